@@ -108,7 +108,9 @@ public class GameManagerImpl : Behaviour
     public void Load()
     {
         newProfile = false;
-        var state = PlayerState.Read(Utility.DataFilePath(PlayerDataName));
+        string path = Utility.DataFilePath(PlayerDataName);
+        var state = PlayerState.Read(path);
+        if (state is null && File.Exists(path)) KeepUnreadableFile(path);
         if (state is null)
         {
             var legacy = PlayerData.Read(Utility.DataFilePath(DataName));
@@ -142,6 +144,19 @@ public class GameManagerImpl : Behaviour
         CheckVehicles();
         CheckLevels();
     }
+
+    /// <summary>
+    /// An unreadable state file is about to be replaced; it is kept beside it under another name so that
+    /// a damaged profile can still be looked at rather than being overwritten.
+    /// </summary>
+    static void KeepUnreadableFile(string path)
+    {
+        string aside = path + UnreadableSuffix;
+        if (Utility.IO(() => File.Move(path, aside, overwrite: true)))
+            Debug.LogWarning($"The player state file could not be read; it was kept as {aside}.");
+    }
+
+    public const string UnreadableSuffix = ".unreadable";
 
     /// <summary>Writes the player state file now; false (logged) when it could not be written.</summary>
     public bool Save() => playerData.Write(Utility.DataFilePath(PlayerDataName));
