@@ -19,8 +19,8 @@ public static class Formatters
     public static string ToFormattedDistance(long number) => ToFormattedNumber(number) + Localization.Meter;
 
     // Ride times are stored in hundredths, and a float such as 41.07 is really 41.0699997; the small
-    // allowance keeps such a time from showing one hundredth less than it was stored with.
-    static long Truncated(float time, int unitsPerSecond) => (long)Math.Floor((double)time * unitsPerSecond + 0.01);
+    // allowance of 0.1 ms keeps such a time from showing one hundredth less than it was stored with.
+    static long Truncated(float time, int unitsPerSecond) => (long)Math.Floor(((double)time + 1e-4) * unitsPerSecond);
 
     /// <summary>41.07, or 1:05.07 from a minute on.</summary>
     public static string ToFormattedRideTimeWithHundredths(float time)
