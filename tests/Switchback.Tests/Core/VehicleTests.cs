@@ -97,8 +97,8 @@ public class VehicleTests : GameFixture
         Assert.True(GameManager.UpgradeVehicle(bike, 2, false));
         Assert.Equal((2, 2, 50), (game.GetAvailableUpgradeLevel(bike, 2), game.GetEquippedUpgradeLevel(bike, 2), game.playerData.coins));
         Assert.Contains("BuyUpgrade bike 2 2 0 100", server.calls);
-        var saved = PlayerState.Read(DataFile(GameManagerImpl.PlayerDataName));
-        Assert.NotNull(saved);
+        // Upgrades of a vehicle the player does not own are not kept by a save.
+        Assert.False(PlayerState.Read(DataFile(GameManagerImpl.PlayerDataName))!.availableUpgradeLevels.ContainsKey("bike"));
 
         Assert.True(GameManager.DowngradeVehicle(bike, 2));
         Assert.Equal((2, 1), (game.GetAvailableUpgradeLevel(bike, 2), game.GetEquippedUpgradeLevel(bike, 2)));
@@ -118,6 +118,7 @@ public class VehicleTests : GameFixture
     public void Upgrades_stop_at_level_eleven()
     {
         var bike = Vehicle("bike");
+        game.AddVehicle(bike, false);
         game.playerData.coins = 1_000_000;
         for (int level = 2; level <= 11; level++) Assert.True(GameManager.UpgradeVehicle(bike, 0, false));
         Assert.Equal(1_000_000 - 21_500, game.playerData.coins);
