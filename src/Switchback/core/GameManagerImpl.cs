@@ -755,7 +755,9 @@ public class GameManagerImpl : Behaviour
     public string? HandleUrl(string? url)
     {
         if (string.IsNullOrEmpty(url)) return null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        // On this platform a bare "/path" parses as a file URI; a link must name its scheme.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            return null;
         // The path alone: a query such as ?utm=... is not part of the invite code.
         var pieces = uri.AbsolutePath.Split('/');
         if (pieces.Length == 3 && pieces[1] == "i" && pieces[2].Length > 0) highlightedFriend = Uri.UnescapeDataString(pieces[2]);
