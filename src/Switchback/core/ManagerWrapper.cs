@@ -43,8 +43,7 @@ public static class ManagerWrapper<I, D> where I : Component where D : I
                     return null;
                 }
                 go.name = component.GetType().Name;
-                // Outside a running loop the object only has to exist; keeping it across loads needs a loop.
-                if (Application.isPlaying) EngineObject.DontDestroyOnLoad(go);
+                EngineObject.DontDestroyOnLoad(go);
                 _instance = component;
                 _instanceContext = context;
                 return component;

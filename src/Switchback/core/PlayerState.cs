@@ -106,12 +106,11 @@ public partial class PlayerState
     /// <summary>Why the state does not fit the file format, or null when it does.</summary>
     public string? FindFormatProblem()
     {
-        var vehicles = unlockedVehicles ?? new List<string>();
+        var vehicles = DistinctVehicles();
         if (vehicles.Count > MaxVehicles) return $"{vehicles.Count} vehicles, the file holds at most {MaxVehicles}";
         if ((bestScores?.Count ?? 0) > MaxScores) return $"{bestScores!.Count} scored levels, the file holds at most {MaxScores}";
         foreach (var v in vehicles)
         {
-            if (v is null) return "a vehicle without identifier";
             foreach (var map in new[] { availableUpgradeLevels, equippedUpgradeLevels })
                 if (map is not null && map.TryGetValue(v, out var levels) && levels is not null)
                     for (int i = 0; i < Math.Min(4, levels.Length); i++)
@@ -131,6 +130,12 @@ public partial class PlayerState
         return null;
     }
 
+    /// <summary>
+    /// The owned vehicles, each once: the file lists a vehicle once (a repeat makes it unreadable), and a
+    /// list from the server may carry one twice.
+    /// </summary>
+    List<string> DistinctVehicles() => (unlockedVehicles ?? new List<string>()).Where(v => v is not null).Distinct().ToList();
+
     internal byte[] ToBytes()
     {
         using var ms = new MemoryStream();
@@ -148,7 +153,7 @@ public partial class PlayerState
             WriteTwoCharacters(w, country, DefaultCountry);
             w.Write(coins);
             w.Write(gems);
-            var vehicles = unlockedVehicles ?? new List<string>();
+            var vehicles = DistinctVehicles();
             w.Write((byte)vehicles.Count);
             foreach (var v in vehicles)
             {

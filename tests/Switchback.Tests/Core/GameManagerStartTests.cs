@@ -52,6 +52,22 @@ public class GameManagerStartTests : GameFixture
     }
 
     [Theory]
+    [InlineData(true, "interactive")]
+    [InlineData(false, "silent")]
+    public void Game_services_are_activated_and_signed_in_when_the_scene_starts(bool fresh, string asked)
+    {
+        if (!fresh) new PlayerState { guid = Guid.NewGuid(), deviceUuid = Guid.NewGuid() }.Write(DataFile(GameManagerImpl.PlayerDataName));
+        var services = new FakeGameServices { signInSucceeds = true };
+        game.gameServices = services;
+        Assert.False(game.ready);
+        host.Step();
+        Assert.Equal(true, services.activatedWithCode);
+        Assert.Equal(new[] { asked }, services.signIns);
+        Assert.True(game.ready);
+        Assert.Equal("CODE-1", server.lastAuth?["authCode"]);
+    }
+
+    [Theory]
     // signed in already, new profile, sign-in works -> what the platform was asked, code sent
     [InlineData(false, true, true, "interactive", true)]
     [InlineData(false, false, true, "silent", true)]

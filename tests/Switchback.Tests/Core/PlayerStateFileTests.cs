@@ -149,6 +149,14 @@ public class PlayerStateFileTests : GameFixture
     }
 
     [Fact]
+    public void Vehicle_listed_twice_is_written_once_so_the_file_stays_readable()
+    {
+        var s = new PlayerState { unlockedVehicles = { "rusty", "bike", "rusty" } };
+        Assert.True(s.Write(PathOf()));
+        Assert.Equal(new[] { "rusty", "bike" }, PlayerState.Read(PathOf())!.unlockedVehicles);
+    }
+
+    [Fact]
     public void Missing_file_reads_as_no_state_quietly()
     {
         Assert.Null(PlayerState.Read(PathOf("absent")));
