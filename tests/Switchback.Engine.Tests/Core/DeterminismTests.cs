@@ -53,7 +53,7 @@ public class DeterminismTests
     {
         string a = Run(), b = Run();
         Assert.True(a.Length > 1000, "the scene did not run");
-        Assert.Contains("(Clone)", a); // random spawning happened, so the seed matters
+        Assert.Contains("(Clone)", a); // random spawning happened, so the random source is exercised
         Assert.Equal(a, b);
     }
 }
