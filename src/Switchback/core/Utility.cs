@@ -19,6 +19,12 @@ public static class Utility
 
     public static string DataFilePath(string filename) => dataPath + "/" + filename;
 
+    // The game's data files are small; a far bigger file is not one of them and is not read into memory.
+    const long MaxDataFileSize = 16 * 1024 * 1024;
+
+    static byte[]? ReadBounded(string path) => IO(() =>
+        new FileInfo(path).Length > MaxDataFileSize ? Array.Empty<byte>() : File.ReadAllBytes(path));
+
     static bool IsStorageFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
 
@@ -90,7 +96,7 @@ public static class Utility
     public static T? ReadFile<T>(string path) where T : class
     {
         if (!File.Exists(path)) return null;
-        var bytes = IO(() => File.ReadAllBytes(path));
+        var bytes = ReadBounded(path);
         if (bytes is null) return null;
         try
         {
@@ -134,7 +140,7 @@ public static class Utility
     public static SerializationRecord? ReadRecord(string path, string typeName)
     {
         if (!File.Exists(path)) return null;
-        var bytes = IO(() => File.ReadAllBytes(path));
+        var bytes = ReadBounded(path);
         if (bytes is null) return null;
         try
         {
