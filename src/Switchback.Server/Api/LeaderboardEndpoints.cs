@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+using Switchback.Server.Model;
+
+namespace Switchback.Server.Api;
+
+/// <summary>
+/// Leaderboards from each player's best ride, in three scopes. The top rows, then (when the player is further
+/// down) the player's row between its neighbours; "?ride=" places one of the player's rides instead of their best.
+/// One ghost per leaderboard: the nearest better ride with a ghost file, or the best one for a player without a ride.
+/// </summary>
+public static class LeaderboardEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/leaderboards/{level}/{scope}", Get);
+        app.MapGet("/ghosts/{ride:guid}", GetGhost);
+    }
+
+    private static async Task<IResult> Get(HttpContext http, ServerContext server, string level, string scope)
+    {
+        await using var request = await PlayerRequest.OpenAsync(http, server);
+        if (!server.Config.IsLevel(level)) throw ClientErrorException.NotFound("unknown level");
+        var me = request.Profile;
+        var filter = scope switch
+        {
+            LeaderboardScope.Global => LeaderboardScope.ForGlobal(),
+            LeaderboardScope.CountryScope => LeaderboardScope.ForCountry(me.Country),
+            LeaderboardScope.Friends => LeaderboardScope.ForFriends(me.Id),
+            _ => throw ClientErrorException.NotFound("unknown scope"),
+        };
+        Guid? placedRide = null;
+        if (http.Request.Query.TryGetValue("ride", out var rideText) && rideText.Count > 0 && !string.IsNullOrEmpty(rideText[0]))
+            placedRide = Guid.TryParseExact(rideText[0], "D", out var g) ? g : throw ClientErrorException.BadRequest("\"ride\" must be a UUID");
+
+        var store = request.Store;
+        var now = server.Now;
+        var size = server.Config.LeaderboardSize;
+        var best = await store.GetBestAsync(me.Id, level);
+
+        var mine = best;
+        if (placedRide is { } rideId && await store.FindRideAsync(rideId) is { } placed &&
+            placed.ProfileId == me.Id && placed.Level == level && placed.Duel is null)
+        {
+            mine = new BestRide
+            {
+                Level = level, ProfileId = me.Id, Ride = placed.Uuid, SortKey = placed.SortKey, Distance = placed.Distance, Time = placed.Time,
+                Progress = placed.Progress, Finished = placed.Finished, Vehicle = placed.Vehicle, Outfit = placed.Outfit,
+                Headgear = placed.Headgear, Livery = placed.Livery, Country = me.Country, HasGhost = placed.HasGhost, Updated = placed.Created,
+            };
+        }
+
+        var others = await store.TopAsync(level, filter, size, me.Id);
+        var rows = new JsonArray();
+        if (mine is null)
+        {
+            AddRanked(rows, others, null);
+        }
+        else
+        {
+            var myStanding = await store.StandingAsync(level, mine.SortKey, filter, me.Id);
+            var myRank = myStanding.Ahead + 1;
+            var myEntry = new LeaderboardEntry { Best = mine, Nick = me.Nick, Avatar = me.Avatar };
+            if (myRank <= size)
+            {
+                AddRanked(rows, others.Take(size - 1).ToList(), myEntry);
+            }
+            else
+            {
+                AddRanked(rows, others.Take(Math.Max(0, size - 3)).ToList(), null);
+                if (await store.NeighbourAsync(level, filter, mine.SortKey, true, me.Id) is { } above)
+                    rows.Add(Row(above, (await store.StandingAsync(level, above.Best.SortKey, filter, me.Id)).Ahead + 1, false));
+                rows.Add(Row(myEntry, myRank, true));
+                if (await store.NeighbourAsync(level, filter, mine.SortKey, false, me.Id) is { } below)
+                    rows.Add(Row(below, (await store.StandingAsync(level, below.Best.SortKey, filter, me.Id)).Ahead + 2, false));
+            }
+        }
+
+        var reply = new JsonObject { ["level"] = level, ["scope"] = scope };
+        if (filter.Name == LeaderboardScope.CountryScope) reply["country"] = me.Country;
+        reply["rows"] = rows;
+
+        if (best is not null && me.Doc.Scores.TryGetValue(level, out var score))
+        {
+            var global = filter.Name == LeaderboardScope.Global && mine == best
+                ? await store.StandingAsync(level, best.SortKey, filter, me.Id)
+                : await store.StandingAsync(level, best.SortKey, LeaderboardScope.ForGlobal(), me.Id);
+            var (rank, flag) = Replies.RankOf(score, global);
+            reply["rank"] = new JsonObject { ["rank"] = rank, ["flag"] = flag };
+        }
+
+        var ghost = mine is null
+            ? await store.FindGhostEntryAsync(level, filter, null, me.Id)
+            : await store.FindGhostEntryAsync(level, filter, mine.SortKey, me.Id);
+        var personal = false;
+        if (ghost is null && best is { HasGhost: true })
+        {
+            ghost = new LeaderboardEntry { Best = best, Nick = me.Nick, Avatar = me.Avatar };
+            personal = true;
+        }
+        if (ghost is not null) reply["ghost"] = Ghost(server, http.Request, ghost, personal);
+        return Replies.Json(reply, now);
+    }
+
+    /// <summary>Rows in order with competition ranks (equal results share a rank), the player's entry merged in.</summary>
+    private static void AddRanked(JsonArray rows, IReadOnlyList<LeaderboardEntry> others, LeaderboardEntry? mine)
+    {
+        var merged = others.Select(e => (Entry: e, Mine: false)).ToList();
+        if (mine is not null)
+        {
+            var at = merged.FindIndex(e => e.Entry.Best.SortKey > mine.Best.SortKey);
+            merged.Insert(at < 0 ? merged.Count : at, (mine, true));
+        }
+        for (var i = 0; i < merged.Count; i++)
+        {
+            var rank = i + 1;
+            while (rank > 1 && merged[rank - 2].Entry.Best.SortKey == merged[i].Entry.Best.SortKey) rank--;
+            rows.Add(Row(merged[i].Entry, rank, merged[i].Mine));
+        }
+    }
+
+    private static JsonObject Row(LeaderboardEntry e, int rank, bool highlighted) => new()
+    {
+        ["rank"] = rank,
+        ["nick"] = e.Nick,
+        ["avatar"] = e.Avatar,
+        ["vehicle"] = e.Best.Vehicle,
+        ["distance"] = e.Best.Distance,
+        ["time"] = e.Best.Time,
+        ["finished"] = e.Best.Finished,
+        ["highlighted"] = highlighted,
+    };
+
+    private static JsonObject Ghost(ServerContext server, HttpRequest request, LeaderboardEntry e, bool personalBest)
+    {
+        var o = new JsonObject
+        {
+            ["level"] = e.Best.Level,
+            ["ride"] = e.Best.Ride.ToString("D"),
+            ["url"] = server.GhostUrl(request, e.Best.Ride),
+            ["distance"] = e.Best.Distance,
+            ["time"] = e.Best.Time,
+            ["progress"] = e.Best.Progress,
+            ["nick"] = e.Nick,
+            ["avatar"] = e.Avatar,
+            ["personalBest"] = personalBest,
+        };
+        if (e.Best.Outfit is not null) o["outfit"] = e.Best.Outfit;
+        if (e.Best.Headgear is not null) o["headgear"] = e.Best.Headgear;
+        if (e.Best.Livery is not null) o["livery"] = e.Best.Livery;
+        return o;
+    }
+
+    /// <summary>Ghost files are public (every leaderboard shows them) and never change, so they are served without headers and cached.</summary>
+    private static async Task<IResult> GetGhost(HttpContext http, ServerContext server, Guid ride)
+    {
+        await using var store = await server.Store.OpenAsync(http.RequestAborted);
+        var data = await store.GetGhostAsync(ride);
+        if (data is null) throw ClientErrorException.NotFound("no such ghost");
+        http.Response.Headers.CacheControl = "public, max-age=604800, immutable";
+        return Results.Bytes(data, "application/binary");
+    }
+}

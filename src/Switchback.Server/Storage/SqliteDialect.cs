@@ -1,0 +1,18 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Switchback.Server.Storage;
+
+public sealed class SqliteDialect : SqlDialect
+{
+    public override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    public override string BlobType => "BLOB";
+    public override string? MigrationLock => null;
+    // WAL keeps readers off the writer's lock; NORMAL sync is durable across application crashes, which is what a game server needs.
+    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = OFF;";
+    public override bool IsUniqueViolation(Exception exception) => exception is SqliteException { SqliteErrorCode: 19 };
+
+    public override ValueTask<DbTransaction> BeginAsync(DbConnection connection) =>
+        // IMMEDIATE takes the write lock at once, so two writers never deadlock upgrading a read lock.
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+}
