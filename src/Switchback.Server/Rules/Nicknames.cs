@@ -17,17 +17,17 @@ public static class Nicknames
         var lastWasSpace = true;
         foreach (var rune in raw.EnumerateRunes())
         {
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator)
-                continue;
             if (Rune.IsWhiteSpace(rune))
             {
                 if (!lastWasSpace) builder.Append(' ');
                 lastWasSpace = true;
                 continue;
             }
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator)
+                continue;
             builder.Append(rune.ToString());
             lastWasSpace = false;
         }
