@@ -119,4 +119,24 @@ public class EconomyTests
         Assert.Equal(380, state["coins"]!.GetValue<int>());
         Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync("/state", new JsonObject { ["context"] = "cheat", ["gems"] = 1000 })).Status);
     }
+
+    public static TheoryData<string> EngineNames => Engines.All();
+
+    [Theory]
+    [MemberData(nameof(EngineNames))]
+    public async Task ConcurrentPurchasesNeverSpendTheSameGemsTwice(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, c => c.StartGems = 10);
+        var player = server.NewPlayer();
+        await player.StartAsync();
+        var levels = new[] { "forest03", "forest04", "forest05", "forest06", "wildwest02", "wildwest03", "dirtyoil02", "dirtyoil03" };
+        var replies = await Task.WhenAll(levels.Select(level => player.PostAsync("/buy", new JsonObject
+        {
+            ["type"] = "level", ["level"] = level, ["price"] = new JsonObject { ["gems"] = 10, ["coins"] = 0 },
+        })));
+        Assert.Equal(1, replies.Count(r => r.Ok()["success"]!.GetValue<bool>()));
+        var state = await player.StateAsync();
+        Assert.Equal(0, state["gems"]!.GetValue<int>());
+        Assert.Equal(1, levels.Count(l => state["scores"]![l] is not null));
+    }
 }

@@ -72,6 +72,13 @@ public class RulesTests
         };
         Assert.Equal(ordered.OrderBy(k => k), ordered);
         Assert.Equal(ordered.Length, ordered.Distinct().Count());
+        // Buckets keep the order, start where they say, and stay coarse (one per second, one per five meters).
+        var buckets = ordered.Select(RankKey.Bucket).ToArray();
+        Assert.Equal(buckets.OrderBy(b => b), buckets);
+        foreach (var key in ordered) Assert.InRange(key - RankKey.BucketStart(RankKey.Bucket(key)), 0, 5_000_000 - 1);
+        Assert.Equal(RankKey.Bucket(RankKey.For(true, 0, 40.10f)), RankKey.Bucket(RankKey.For(true, 0, 40.90f)));
+        Assert.Equal(RankKey.Bucket(RankKey.For(false, 501, 3f)), RankKey.Bucket(RankKey.For(false, 504, 50f)));
+        Assert.NotEqual(RankKey.Bucket(RankKey.For(false, 500, 3f)), RankKey.Bucket(RankKey.For(false, 505, 3f)));
     }
 
     [Theory]

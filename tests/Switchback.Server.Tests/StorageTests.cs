@@ -118,12 +118,13 @@ public class StorageTests : IDisposable
         await s.UpsertFriendAsync(new FriendRecord { ProfileId = d.Id, FriendId = a.Id, Deleted = true, Created = 1 });
 
         var global = LeaderboardScope.ForGlobal();
-        Assert.Equal(new LevelStanding("L", 3, 300), await s.StandingAsync("L", dBest.SortKey, global, -1));
-        Assert.Equal(1, (await s.StandingAsync("L", dBest.SortKey, LeaderboardScope.ForCountry("DE"), d.Id)).Ahead);
-        Assert.Equal(1, (await s.StandingAsync("L", dBest.SortKey, LeaderboardScope.ForFriends(d.Id), d.Id)).Ahead);
+        Assert.Equal(3, await s.CountAheadAsync("L", dBest.SortKey, null));
+        Assert.Equal(1, await s.CountAheadAsync("L", dBest.SortKey, "DE"));
+        Assert.Equal(0, await s.CountAheadAsync("L", RankKey.For(true, 500, 30f), null));
+        Assert.Equal(new[] { "C", "D" }, (await s.FriendsBestsAsync("L", d.Id)).Select(e => e.Nick));
 
         Assert.Equal(new[] { "A", "B", "C" }, (await s.TopAsync("L", global, 3, d.Id)).Select(e => e.Nick));
-        Assert.Equal(new[] { "C", "D" }, (await s.TopAsync("L", LeaderboardScope.ForFriends(d.Id), 10, -1)).Select(e => e.Nick));
+        Assert.Equal(new[] { "B", "D" }, (await s.TopAsync("L", LeaderboardScope.ForCountry("DE"), 10, -1)).Select(e => e.Nick));
         Assert.Equal("C", (await s.NeighbourAsync("L", global, dBest.SortKey, true, d.Id))!.Nick);
         Assert.Equal("B", (await s.NeighbourAsync("L", global, RankKey.For(true, 500, 30.5f), false, d.Id))!.Nick);
 
@@ -133,13 +134,48 @@ public class StorageTests : IDisposable
         Assert.Equal("A", (await s.FindGhostEntryAsync("L", global, null, d.Id))!.Nick);
         Assert.Null(await s.FindGhostEntryAsync("L", LeaderboardScope.ForCountry("DE"), null, d.Id));
 
-        var standings = await s.StandingsOfProfileAsync(c.Id);
-        Assert.Equal(new LevelStanding("L", 2, 200), Assert.Single(standings));
+        await s.SetSeenRankAsync(c.Id, "L", 2);
+        var standing = Assert.Single(await s.StandingsOfProfileAsync(c.Id));
+        Assert.Equal((2, 3), (standing.Ahead, standing.Rank));
+        Assert.True(standing.Flag); // seen at rank 2, now 3
 
+        // Improving a best and moving countries keep the counts right.
+        await s.BeginWriteAsync();
+        Assert.True(await s.UpsertBestIfBetterAsync(Best(d, "L", true, 500, 29f)));
+        await s.CommitAsync();
+        Assert.Equal(0, await s.CountAheadAsync("L", RankKey.For(true, 500, 29f), null));
+        Assert.Equal(4, await s.CountAheadAsync("L", RankKey.For(false, 1, 1f), null));
         await s.UpdateBestCountryAsync(d.Id, "GB");
-        Assert.Equal(2, (await s.StandingAsync("L", dBest.SortKey, LeaderboardScope.ForCountry("GB"), d.Id)).Ahead);
+        Assert.Equal(3, await s.CountAheadAsync("L", RankKey.For(false, 1, 1f), "GB"));
+        Assert.Equal(1, await s.CountAheadAsync("L", RankKey.For(false, 1, 1f), "DE"));
         await s.DeleteBestsAsync(d.Id);
         Assert.Null(await s.GetBestAsync(d.Id, "L"));
+        Assert.Equal(3, await s.CountAheadAsync("L", RankKey.For(false, 1, 1f), null));
+        Assert.Equal(2, await s.CountAheadAsync("L", RankKey.For(false, 1, 1f), "GB"));
+    }
+
+    [Theory]
+    [MemberData(nameof(EngineNames))]
+    public async Task RankCountsAgreeWithAFullCount(string engine)
+    {
+        await using var store = await StoreAsync(engine);
+        await using var s = await store.OpenAsync();
+        var random = new Random(7);
+        var keys = new List<long>();
+        for (var i = 0; i < 60; i++)
+        {
+            var p = await ProfileAsync(s, "P" + i, i % 2 == 0 ? "GB" : "DE");
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var finished = random.Next(2) == 0;
+                await s.BeginWriteAsync();
+                await s.UpsertBestIfBetterAsync(Best(p, "L", finished, random.Next(0, 40) * 3, random.Next(100, 400) / 10f));
+                await s.CommitAsync();
+            }
+            keys.Add((await s.GetBestAsync(p.Id, "L"))!.SortKey);
+        }
+        foreach (var probe in keys.Concat(new[] { 0L, RankKey.For(true, 0, 30f), RankKey.For(false, 60, 10f), long.MaxValue / 2 }))
+            Assert.Equal(keys.Count(k => k < probe), await s.CountAheadAsync("L", probe, null));
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public static class LeaderboardEndpoints
 
         var store = request.Store;
         var now = server.Now;
-        var size = server.Config.LeaderboardSize;
+        var size = Math.Max(3, server.Config.LeaderboardSize);
         var best = await store.GetBestAsync(me.Id, level);
 
         var mine = best;
@@ -48,49 +48,63 @@ public static class LeaderboardEndpoints
                 Headgear = placed.Headgear, Livery = placed.Livery, Country = me.Country, HasGhost = placed.HasGhost, Updated = placed.Created,
             };
         }
+        var myEntry = mine is null ? null : new LeaderboardEntry { Best = mine, Nick = me.Nick, Avatar = me.Avatar };
 
-        var others = await store.TopAsync(level, filter, size, me.Id);
         var rows = new JsonArray();
-        if (mine is null)
+        LeaderboardEntry? ghost;
+        if (filter.Name == LeaderboardScope.Friends)
         {
-            AddRanked(rows, others, null);
+            // A friends list is short: rank it whole.
+            var others = (await store.FriendsBestsAsync(level, me.Id)).Where(e => e.Best.ProfileId != me.Id).ToList();
+            var ranked = Rank(others, myEntry);
+            var at = ranked.FindIndex(r => r.Mine);
+            var shown = at < size ? ranked.Take(size) : ranked.Take(size - 3).Concat(ranked.Skip(at - 1).Take(3));
+            foreach (var r in shown) rows.Add(Row(r.Entry, r.Rank, r.Mine));
+            ghost = at < 0
+                ? others.FirstOrDefault(e => e.Best.HasGhost)
+                : ranked.Take(at).LastOrDefault(r => !r.Mine && r.Entry.Best.HasGhost && r.Entry.Best.SortKey < mine!.SortKey).Entry;
         }
         else
         {
-            var myStanding = await store.StandingAsync(level, mine.SortKey, filter, me.Id);
-            var myRank = myStanding.Ahead + 1;
-            var myEntry = new LeaderboardEntry { Best = mine, Nick = me.Nick, Avatar = me.Avatar };
-            if (myRank <= size)
+            var country = filter.Country;
+            // Counts include the player's own best; a placed ride is ranked against everybody else.
+            async Task<int> OthersAhead(long key) =>
+                await store.CountAheadAsync(level, key, country) - (best is not null && best.SortKey < key ? 1 : 0);
+
+            var top = await store.TopAsync(level, filter, size, me.Id);
+            if (myEntry is null)
             {
-                AddRanked(rows, others.Take(size - 1).ToList(), myEntry);
+                foreach (var r in Rank(top, null)) rows.Add(Row(r.Entry, r.Rank, r.Mine));
             }
             else
             {
-                AddRanked(rows, others.Take(Math.Max(0, size - 3)).ToList(), null);
-                if (await store.NeighbourAsync(level, filter, mine.SortKey, true, me.Id) is { } above)
-                    rows.Add(Row(above, (await store.StandingAsync(level, above.Best.SortKey, filter, me.Id)).Ahead + 1, false));
-                rows.Add(Row(myEntry, myRank, true));
-                if (await store.NeighbourAsync(level, filter, mine.SortKey, false, me.Id) is { } below)
-                    rows.Add(Row(below, (await store.StandingAsync(level, below.Best.SortKey, filter, me.Id)).Ahead + 2, false));
+                var myRank = await OthersAhead(myEntry.Best.SortKey) + 1;
+                if (myRank <= size)
+                {
+                    foreach (var r in Rank(top.Take(size - 1).ToList(), myEntry)) rows.Add(Row(r.Entry, r.Rank, r.Mine));
+                }
+                else
+                {
+                    foreach (var r in Rank(top.Take(size - 3).ToList(), null)) rows.Add(Row(r.Entry, r.Rank, r.Mine));
+                    if (await store.NeighbourAsync(level, filter, myEntry.Best.SortKey, true, me.Id) is { } above)
+                        rows.Add(Row(above, await OthersAhead(above.Best.SortKey) + 1, false));
+                    rows.Add(Row(myEntry, myRank, true));
+                    if (await store.NeighbourAsync(level, filter, myEntry.Best.SortKey, false, me.Id) is { } below)
+                        rows.Add(Row(below, await OthersAhead(below.Best.SortKey) + 2, false));
+                }
             }
+            ghost = await store.FindGhostEntryAsync(level, filter, mine?.SortKey, me.Id);
         }
 
         var reply = new JsonObject { ["level"] = level, ["scope"] = scope };
         if (filter.Name == LeaderboardScope.CountryScope) reply["country"] = me.Country;
         reply["rows"] = rows;
-
-        if (best is not null && me.Doc.Scores.TryGetValue(level, out var score))
+        if (best is not null)
         {
-            var global = filter.Name == LeaderboardScope.Global && mine == best
-                ? await store.StandingAsync(level, best.SortKey, filter, me.Id)
-                : await store.StandingAsync(level, best.SortKey, LeaderboardScope.ForGlobal(), me.Id);
-            var (rank, flag) = Replies.RankOf(score, global);
-            reply["rank"] = new JsonObject { ["rank"] = rank, ["flag"] = flag };
+            var standing = new LevelStanding(level, await store.CountAheadAsync(level, best.SortKey, null), best.SeenRank);
+            reply["rank"] = new JsonObject { ["rank"] = standing.Rank, ["flag"] = standing.Flag };
         }
 
-        var ghost = mine is null
-            ? await store.FindGhostEntryAsync(level, filter, null, me.Id)
-            : await store.FindGhostEntryAsync(level, filter, mine.SortKey, me.Id);
         var personal = false;
         if (ghost is null && best is { HasGhost: true })
         {
@@ -101,8 +115,10 @@ public static class LeaderboardEndpoints
         return Replies.Json(reply, now);
     }
 
-    /// <summary>Rows in order with competition ranks (equal results share a rank), the player's entry merged in.</summary>
-    private static void AddRanked(JsonArray rows, IReadOnlyList<LeaderboardEntry> others, LeaderboardEntry? mine)
+    private readonly record struct RankedEntry(LeaderboardEntry Entry, int Rank, bool Mine);
+
+    /// <summary>Entries in order with competition ranks (equal results share a rank), the player's entry merged in after its equals.</summary>
+    private static List<RankedEntry> Rank(IReadOnlyList<LeaderboardEntry> others, LeaderboardEntry? mine)
     {
         var merged = others.Select(e => (Entry: e, Mine: false)).ToList();
         if (mine is not null)
@@ -110,12 +126,13 @@ public static class LeaderboardEndpoints
             var at = merged.FindIndex(e => e.Entry.Best.SortKey > mine.Best.SortKey);
             merged.Insert(at < 0 ? merged.Count : at, (mine, true));
         }
+        var ranked = new List<RankedEntry>(merged.Count);
         for (var i = 0; i < merged.Count; i++)
         {
-            var rank = i + 1;
-            while (rank > 1 && merged[rank - 2].Entry.Best.SortKey == merged[i].Entry.Best.SortKey) rank--;
-            rows.Add(Row(merged[i].Entry, rank, merged[i].Mine));
+            var rank = i > 0 && merged[i - 1].Entry.Best.SortKey == merged[i].Entry.Best.SortKey ? ranked[i - 1].Rank : i + 1;
+            ranked.Add(new RankedEntry(merged[i].Entry, rank, merged[i].Mine));
         }
+        return ranked;
     }
 
     private static JsonObject Row(LeaderboardEntry e, int rank, bool highlighted) => new()

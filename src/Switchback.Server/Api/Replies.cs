@@ -55,8 +55,8 @@ public static class Replies
     };
 
     /// <summary>Rank 0 means no rank; the flag says someone overtook the player since they last looked.</summary>
-    public static (int Rank, bool Flag) RankOf(ScoreRecord score, LevelStanding? standing) =>
-        standing is { } s ? (s.Ahead + 1, s.LastOvertaken > score.SeenAt) : (0, false);
+    public static (int Rank, bool Flag) RankOf(LevelStanding? standing) =>
+        standing is { } s ? (s.Rank, s.Flag) : (0, false);
 
     public static JsonObject State(PlayerDocument doc, IReadOnlyDictionary<string, LevelStanding> standings)
     {
@@ -66,7 +66,7 @@ public static class Replies
         foreach (var (level, score) in doc.Scores)
         {
             var o = Score(score);
-            var (rank, flag) = RankOf(score, standings.TryGetValue(level, out var s) ? s : null);
+            var (rank, flag) = RankOf(standings.TryGetValue(level, out var s) ? s : null);
             o["rank"] = rank;
             o["flag"] = flag;
             scores[level] = o;
@@ -87,7 +87,7 @@ public static class Replies
             if (doc.Scores.TryGetValue(level.Id, out var score))
             {
                 if (rankedLevels is not null && !rankedLevels.Contains(level.Id)) continue;
-                var (rank, flag) = RankOf(score, standings.TryGetValue(level.Id, out var s) ? s : null);
+                var (rank, flag) = RankOf(standings.TryGetValue(level.Id, out var s) ? s : null);
                 levels[level.Id] = new JsonObject { ["rank"] = rank, ["flag"] = flag };
             }
             else if (config.LevelPrice(level.Id) is { } price)

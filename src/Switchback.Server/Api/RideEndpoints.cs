@@ -111,14 +111,13 @@ public static class RideEndpoints
             doc.Scores[ride.Level] = best;
         }
         ScoreRules.Merge(best, ride);
-        best.SeenAt = now;
         StateReader.Normalise(config, doc);
         doc.LastRide = new LastRideInfo { Ride = ride.Uuid.ToString("D"), Level = ride.Level, Vehicle = ride.Vehicle, Coins = coins, At = now };
         if (ride.Outfit is not null) doc.Outfit = ride.Outfit;
         if (ride.Headgear is not null) doc.Headgear = ride.Headgear;
         await request.Store.UpdateProfileAsync(profile);
 
-        return await request.Store.UpsertBestIfBetterAsync(new BestRide
+        var improved = await request.Store.UpsertBestIfBetterAsync(new BestRide
         {
             Level = ride.Level,
             ProfileId = profile.Id,
@@ -135,6 +134,10 @@ public static class RideEndpoints
             Country = profile.Country,
             Updated = now,
         });
+        // The player sees the level's standing after every ride: that is the rank the flag compares with.
+        if (await request.Store.GetBestAsync(profile.Id, ride.Level) is { } stored)
+            await request.Store.SetSeenRankAsync(profile.Id, ride.Level, await request.Store.CountAheadAsync(ride.Level, stored.SortKey, null) + 1);
+        return improved;
     }
 
     /// <summary>Attaches the ride to its duel and settles the duel when both rides are in. Duel rides always want their ghost: the opponent races it.</summary>
@@ -181,7 +184,7 @@ public static class RideEndpoints
         var reply = new JsonObject { ["upload"] = upload };
         var standings = new Dictionary<string, LevelStanding>(StringComparer.Ordinal);
         if (await request.Store.GetBestAsync(request.Profile.Id, ride.Level) is { } best)
-            standings[ride.Level] = await request.Store.StandingAsync(ride.Level, best.SortKey, LeaderboardScope.ForGlobal(), -1);
+            standings[ride.Level] = new LevelStanding(ride.Level, await request.Store.CountAheadAsync(ride.Level, best.SortKey, null), best.SeenRank);
         reply["levels"] = Replies.Levels(server.Config, request.Profile.Doc, standings, new[] { ride.Level });
         if (ride.Duel is not null) reply["friends"] = await Social.FriendsAsync(request.Store, request.Profile);
         return Replies.Json(reply, now);

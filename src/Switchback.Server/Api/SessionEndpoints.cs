@@ -261,11 +261,8 @@ public static class SessionEndpoints
         await using var request = await PlayerRequest.OpenAsync(http, server);
         if (!server.Config.IsLevel(level)) throw ClientErrorException.NotFound("unknown level");
         var now = server.Now;
-        await request.UpdateProfileAsync(server, p =>
-        {
-            if (p.Doc.Scores.TryGetValue(level, out var score)) score.SeenAt = now;
-            return true;
-        });
+        if (await request.Store.GetBestAsync(request.Profile.Id, level) is { } best)
+            await request.Store.SetSeenRankAsync(request.Profile.Id, level, await request.Store.CountAheadAsync(level, best.SortKey, null) + 1);
         var standings = await StandingsAsync(request.Store, request.Profile.Id);
         return Replies.Json(new JsonObject { ["levels"] = Replies.Levels(server.Config, request.Profile.Doc, standings) }, now);
     }

@@ -18,4 +18,6 @@ public sealed class BestRide
     public string Country { get; set; } = "XX";
     public bool HasGhost { get; set; }
     public long Updated { get; set; }
+    /// <summary>The global rank the player last saw for this ride's level; a worse rank now raises the level's flag.</summary>
+    public int SeenRank { get; set; }
 }

@@ -10,9 +10,6 @@ public sealed class ScoreRecord
     public bool Star1 { get; set; }
     public bool Star2 { get; set; }
     public bool Star3 { get; set; }
-    /// <summary>Unix seconds when the player last looked at this level's standing; a better ride since then raises the flag.</summary>
-    public long SeenAt { get; set; }
-
     public bool AnyStar => Star1 || Star2 || Star3;
 
     public ScoreRecord Clone() => (ScoreRecord)MemberwiseClone();

@@ -31,12 +31,17 @@ public interface IStoreSession : IAsyncDisposable
 
     // Best rides and leaderboards
     Task<BestRide?> GetBestAsync(long profile, string level);
-    /// <summary>Stores the best ride unless the stored one is at least as good; true when stored.</summary>
+    /// <summary>Stores the best ride unless the stored one is at least as good, keeping the rank counts; true when stored. Runs inside a write.</summary>
     Task<bool> UpsertBestIfBetterAsync(BestRide best);
     Task DeleteBestsAsync(long profile);
     Task UpdateBestCountryAsync(long profile, string country);
-    Task<LevelStanding> StandingAsync(string level, long sortKey, LeaderboardScope scope, long excludeProfile);
+    /// <summary>Best rides on the level strictly better than the sort key, of everybody or of one country.</summary>
+    Task<int> CountAheadAsync(string level, long sortKey, string? country);
+    /// <summary>The global standing of each of the player's best rides.</summary>
     Task<IReadOnlyList<LevelStanding>> StandingsOfProfileAsync(long profile);
+    Task SetSeenRankAsync(long profile, string level, int rank);
+    /// <summary>The best rides on the level of the player and their friends (not removed ones), best first.</summary>
+    Task<IReadOnlyList<LeaderboardEntry>> FriendsBestsAsync(string level, long profile);
     Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string level, LeaderboardScope scope, int limit, long excludeProfile);
     /// <summary>The nearest entry better (<paramref name="above"/>) or worse than the sort key.</summary>
     Task<LeaderboardEntry?> NeighbourAsync(string level, LeaderboardScope scope, long sortKey, bool above, long excludeProfile);

@@ -58,11 +58,22 @@ public static class Migrations
               country TEXT NOT NULL,
               has_ghost BIGINT NOT NULL,
               updated BIGINT NOT NULL,
+              bucket BIGINT NOT NULL,
+              seen_rank BIGINT NOT NULL,
               PRIMARY KEY (level, profile_id))
             """,
-            "CREATE INDEX best_rank ON best_rides (level, sort_key, updated)",
+            "CREATE INDEX best_rank ON best_rides (level, sort_key)",
             "CREATE INDEX best_country ON best_rides (level, country, sort_key)",
             "CREATE INDEX best_profile ON best_rides (profile_id)",
+            // Best rides per level and scope ("" for everybody, else a country) in coarse groups of the sort key.
+            """
+            CREATE TABLE rank_counts (
+              level TEXT NOT NULL,
+              scope TEXT NOT NULL,
+              bucket BIGINT NOT NULL,
+              n BIGINT NOT NULL,
+              PRIMARY KEY (level, scope, bucket))
+            """,
             $"CREATE TABLE ghosts (ride TEXT PRIMARY KEY, data {d.BlobType} NOT NULL, created BIGINT NOT NULL)",
             """
             CREATE TABLE friends (

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Switchback.Server.Model;
+using Switchback.Server.Rules;
 
 namespace Switchback.Server.Storage;
 
@@ -13,7 +14,7 @@ internal sealed class SqlStoreSession : IStoreSession
     private const string RideColumns =
         "uuid, profile_id, level, vehicle, upgrades, outfit, headgear, livery, cause, progress, completed, distance, time, stars, finished, sort_key, coins, duel, created, upload_wanted, has_ghost";
     private const string BestColumns =
-        "b.level, b.profile_id, b.ride, b.sort_key, b.distance, b.time, b.progress, b.finished, b.vehicle, b.outfit, b.headgear, b.livery, b.country, b.has_ghost, b.updated";
+        "b.level, b.profile_id, b.ride, b.sort_key, b.distance, b.time, b.progress, b.finished, b.vehicle, b.outfit, b.headgear, b.livery, b.country, b.has_ghost, b.updated, b.seen_rank";
     private const string DuelColumns =
         "uuid, level, vehicle, upgrades, random, a_id, b_id, a_ride, b_ride, a_ping, b_ping, resolved, created, revision";
 
@@ -92,7 +93,22 @@ internal sealed class SqlStoreSession : IStoreSession
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
     {
         await using var command = Command(sql, parameters);
-        return await command.ExecuteNonQueryAsync();
+        return await GatedAsync(() => command.ExecuteNonQueryAsync());
+    }
+
+    /// <summary>A single write outside a transaction still queues behind the engine's one writer, if it has one.</summary>
+    private async Task<T> GatedAsync<T>(Func<Task<T>> write)
+    {
+        if (_transaction is not null || _writeGate is null) return await write();
+        await _writeGate.WaitAsync();
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     private async Task<T?> SingleAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters) where T : class
@@ -152,7 +168,7 @@ internal sealed class SqlStoreSession : IStoreSession
             "ON CONFLICT DO NOTHING RETURNING id",
             ("@uuid", Id(p.Uuid)), ("@device", Id(p.Device)), ("@invite", p.Invite), ("@nick", p.Nick),
             ("@avatar", p.Avatar), ("@country", p.Country), ("@created", p.Created), ("@doc", p.Doc.Serialize()));
-        var id = await command.ExecuteScalarAsync();
+        var id = await GatedAsync(() => command.ExecuteScalarAsync());
         if (id is null or DBNull) return false;
         p.Id = Convert.ToInt64(id);
         p.Revision = 0;
@@ -259,13 +275,14 @@ internal sealed class SqlStoreSession : IStoreSession
         Country = r.GetString(12),
         HasGhost = r.GetInt64(13) != 0,
         Updated = r.GetInt64(14),
+        SeenRank = (int)r.GetInt64(15),
     };
 
     private static LeaderboardEntry ReadEntry(DbDataReader r) => new()
     {
         Best = ReadBest(r),
-        Nick = r.GetString(15),
-        Avatar = r.GetString(16),
+        Nick = r.GetString(16),
+        Avatar = r.GetString(17),
     };
 
     public Task<BestRide?> GetBestAsync(long profile, string level) =>
@@ -274,55 +291,101 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<bool> UpsertBestIfBetterAsync(BestRide b)
     {
-        var rows = await ExecuteAsync(
-            "INSERT INTO best_rides (level, profile_id, ride, sort_key, distance, time, progress, finished, vehicle, outfit, headgear, livery, country, has_ghost, updated) " +
-            "VALUES (@level, @profile, @ride, @sortKey, @distance, @time, @progress, @finished, @vehicle, @outfit, @headgear, @livery, @country, @ghost, @updated) " +
+        var old = await GetBestAsync(b.ProfileId, b.Level);
+        if (old is not null && old.SortKey <= b.SortKey) return false;
+        var bucket = RankKey.Bucket(b.SortKey);
+        await ExecuteAsync(
+            "INSERT INTO best_rides (level, profile_id, ride, sort_key, distance, time, progress, finished, vehicle, outfit, headgear, livery, country, has_ghost, updated, bucket, seen_rank) " +
+            "VALUES (@level, @profile, @ride, @sortKey, @distance, @time, @progress, @finished, @vehicle, @outfit, @headgear, @livery, @country, @ghost, @updated, @bucket, 0) " +
             "ON CONFLICT (level, profile_id) DO UPDATE SET ride = excluded.ride, sort_key = excluded.sort_key, distance = excluded.distance, " +
             "time = excluded.time, progress = excluded.progress, finished = excluded.finished, vehicle = excluded.vehicle, outfit = excluded.outfit, " +
-            "headgear = excluded.headgear, livery = excluded.livery, country = excluded.country, has_ghost = excluded.has_ghost, updated = excluded.updated " +
-            "WHERE excluded.sort_key < best_rides.sort_key",
+            "headgear = excluded.headgear, livery = excluded.livery, country = excluded.country, has_ghost = excluded.has_ghost, updated = excluded.updated, " +
+            "bucket = excluded.bucket",
             ("@level", b.Level), ("@profile", b.ProfileId), ("@ride", Id(b.Ride)), ("@sortKey", b.SortKey), ("@distance", (long)b.Distance),
             ("@time", (double)b.Time), ("@progress", (double)b.Progress), ("@finished", Flag(b.Finished)), ("@vehicle", b.Vehicle),
             ("@outfit", b.Outfit), ("@headgear", b.Headgear), ("@livery", b.Livery), ("@country", b.Country), ("@ghost", Flag(b.HasGhost)),
-            ("@updated", b.Updated));
-        return rows == 1;
+            ("@updated", b.Updated), ("@bucket", bucket));
+        if (old is not null) await CountAsync(old.Level, old.Country, RankKey.Bucket(old.SortKey), -1);
+        await CountAsync(b.Level, b.Country, bucket, +1);
+        return true;
     }
 
-    public Task DeleteBestsAsync(long profile) =>
-        ExecuteAsync("DELETE FROM best_rides WHERE profile_id = @profile", ("@profile", profile));
-
-    public Task UpdateBestCountryAsync(long profile, string country) =>
-        ExecuteAsync("UPDATE best_rides SET country = @country WHERE profile_id = @profile", ("@country", country), ("@profile", profile));
-
-    /// <summary>The scope's filter on best_rides aliased "b", with its parameters. Only fixed texts are returned.</summary>
-    private static (string Sql, (string, object?)[] Parameters) ScopeFilter(LeaderboardScope scope) => scope.Name switch
+    /// <summary>Moves the per-group counts of everybody and of the ride's country.</summary>
+    private async Task CountAsync(string level, string country, long bucket, long delta)
     {
-        LeaderboardScope.CountryScope => (" AND b.country = @country", new (string, object?)[] { ("@country", scope.Country) }),
-        LeaderboardScope.Friends => (
-            " AND (b.profile_id = @me OR b.profile_id IN (SELECT f.friend_id FROM friends f WHERE f.profile_id = @me AND f.deleted = 0))",
-            new (string, object?)[] { ("@me", scope.FriendsOf) }),
-        _ => ("", Array.Empty<(string, object?)>()),
-    };
+        foreach (var scope in new[] { "", country })
+            await ExecuteAsync(
+                "INSERT INTO rank_counts (level, scope, bucket, n) VALUES (@level, @scope, @bucket, @delta) " +
+                "ON CONFLICT (level, scope, bucket) DO UPDATE SET n = rank_counts.n + excluded.n",
+                ("@level", level), ("@scope", scope), ("@bucket", bucket), ("@delta", delta));
+    }
 
-    public async Task<LevelStanding> StandingAsync(string level, long sortKey, LeaderboardScope scope, long excludeProfile)
+    public async Task DeleteBestsAsync(long profile)
     {
-        var (filter, extra) = ScopeFilter(scope);
+        foreach (var best in await BestsOfAsync(profile)) await CountAsync(best.Level, best.Country, RankKey.Bucket(best.SortKey), -1);
+        await ExecuteAsync("DELETE FROM best_rides WHERE profile_id = @profile", ("@profile", profile));
+    }
+
+    public async Task UpdateBestCountryAsync(long profile, string country)
+    {
+        foreach (var best in await BestsOfAsync(profile))
+        {
+            if (best.Country == country) continue;
+            var bucket = RankKey.Bucket(best.SortKey);
+            await ExecuteAsync("UPDATE rank_counts SET n = n - 1 WHERE level = @level AND scope = @scope AND bucket = @bucket",
+                ("@level", best.Level), ("@scope", best.Country), ("@bucket", bucket));
+            await ExecuteAsync(
+                "INSERT INTO rank_counts (level, scope, bucket, n) VALUES (@level, @scope, @bucket, 1) " +
+                "ON CONFLICT (level, scope, bucket) DO UPDATE SET n = rank_counts.n + 1",
+                ("@level", best.Level), ("@scope", country), ("@bucket", bucket));
+        }
+        await ExecuteAsync("UPDATE best_rides SET country = @country WHERE profile_id = @profile", ("@country", country), ("@profile", profile));
+    }
+
+    private Task<List<BestRide>> BestsOfAsync(long profile) =>
+        ListAsync($"SELECT {BestColumns} FROM best_rides b WHERE b.profile_id = @profile", ReadBest, ("@profile", profile));
+
+    public Task SetSeenRankAsync(long profile, string level, int rank) =>
+        ExecuteAsync("UPDATE best_rides SET seen_rank = @rank WHERE level = @level AND profile_id = @profile",
+            ("@rank", (long)rank), ("@level", level), ("@profile", profile));
+
+    public async Task<int> CountAheadAsync(string level, long sortKey, string? country)
+    {
+        var bucket = RankKey.Bucket(sortKey);
+        var filter = country is null ? "" : " AND country = @country";
         await using var command = Command(
-            "SELECT COUNT(*), MAX(b.updated) FROM best_rides b WHERE b.level = @level AND b.sort_key < @sortKey AND b.profile_id <> @exclude" + filter,
-            [("@level", level), ("@sortKey", sortKey), ("@exclude", excludeProfile), .. extra]);
-        await using var reader = await command.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        return new LevelStanding(level, (int)reader.GetInt64(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
+            "SELECT (SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM rank_counts WHERE level = @level AND scope = @scope AND bucket < @bucket) + " +
+            $"(SELECT COUNT(*) FROM best_rides WHERE level = @level{filter} AND sort_key >= @start AND sort_key < @sortKey)",
+            ("@level", level), ("@scope", country ?? ""), ("@bucket", bucket), ("@country", country), ("@start", RankKey.BucketStart(bucket)),
+            ("@sortKey", sortKey));
+        return Convert.ToInt32(await command.ExecuteScalarAsync());
     }
 
     public async Task<IReadOnlyList<LevelStanding>> StandingsOfProfileAsync(long profile) =>
         await ListAsync(
             "SELECT b.level, " +
-            "(SELECT COUNT(*) FROM best_rides o WHERE o.level = b.level AND o.sort_key < b.sort_key), " +
-            "(SELECT MAX(o.updated) FROM best_rides o WHERE o.level = b.level AND o.sort_key < b.sort_key) " +
-            "FROM best_rides b WHERE b.profile_id = @profile",
-            r => new LevelStanding(r.GetString(0), (int)r.GetInt64(1), r.IsDBNull(2) ? 0 : r.GetInt64(2)),
+            "(SELECT CAST(COALESCE(SUM(r.n), 0) AS BIGINT) FROM rank_counts r WHERE r.level = b.level AND r.scope = '' AND r.bucket < b.bucket) + " +
+            $"(SELECT COUNT(*) FROM best_rides o WHERE o.level = b.level AND o.sort_key >= {RankKey.BucketStartSql("b")} AND o.sort_key < b.sort_key), " +
+            "b.seen_rank FROM best_rides b WHERE b.profile_id = @profile",
+            r => new LevelStanding(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2)),
             ("@profile", profile));
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> FriendsBestsAsync(string level, long profile) =>
+        // Two indexed lookups joined by UNION ALL; an OR across them would walk the whole level.
+        (await ListAsync(
+            EntrySelect + "WHERE b.level = @level AND b.profile_id = @me UNION ALL " +
+            "SELECT " + BestColumns + ", p.nick, p.avatar FROM friends f JOIN best_rides b ON b.level = @level AND b.profile_id = f.friend_id " +
+            "JOIN profiles p ON p.id = b.profile_id WHERE f.profile_id = @me AND f.deleted = 0",
+            ReadEntry, ("@level", level), ("@me", profile)))
+        .OrderBy(e => e.Best.SortKey).ThenBy(e => e.Best.Updated).ThenBy(e => e.Best.ProfileId).ToList();
+
+    /// <summary>The scope's filter on best_rides aliased "b": everybody or one country. Only fixed texts are returned.</summary>
+    private static (string Sql, (string, object?)[] Parameters) ScopeFilter(LeaderboardScope scope) => scope.Name switch
+    {
+        LeaderboardScope.CountryScope => (" AND b.country = @country", new (string, object?)[] { ("@country", scope.Country) }),
+        LeaderboardScope.Global => ("", Array.Empty<(string, object?)>()),
+        _ => throw new ArgumentException("friends leaderboards are ranked from FriendsBestsAsync"),
+    };
 
     private const string EntrySelect = "SELECT " + BestColumns + ", p.nick, p.avatar FROM best_rides b JOIN profiles p ON p.id = b.profile_id ";
 
