@@ -71,18 +71,20 @@ public static class RideEndpoints
             return await RideReplyAsync(server, request, existing, existing.UploadWanted && !existing.HasGhost, now);
         }
 
-        var upload = await server.RetryAsync(async () =>
+        var (upload, standing) = await server.RetryAsync(async () =>
         {
+            // Everything that needs no database is done before taking the writer's lock.
+            if (ride.Duel is null) PrepareOrdinaryRide(server, request.Profile, ride, now);
             await store.BeginWriteAsync();
             try
             {
-                var wanted = ride.Duel is { } duelId
-                    ? await ApplyDuelRideAsync(store, request, ride, duelId, now)
-                    : await ApplyOrdinaryRideAsync(server, request, ride, now);
-                ride.UploadWanted = wanted;
+                (bool, LevelStanding?) result = ride.Duel is { } duelId
+                    ? (await ApplyDuelRideAsync(store, request, ride, duelId, now), null)
+                    : await WriteOrdinaryRideAsync(request, ride, now);
+                ride.UploadWanted = result.Item1;
                 if (!await store.InsertRideAsync(ride)) throw ClientErrorException.BadRequest("ride already reported");
                 await store.CommitAsync();
-                return wanted;
+                return result;
             }
             catch
             {
@@ -91,14 +93,13 @@ public static class RideEndpoints
                 throw;
             }
         });
-        return await RideReplyAsync(server, request, ride, upload, now);
+        return await RideReplyAsync(server, request, ride, upload, now, standing);
     }
 
-    /// <summary>Coins within the level's limit, the best-score merge with unlocking, and the leaderboard entry. True when the ride is the new best.</summary>
-    private static async Task<bool> ApplyOrdinaryRideAsync(ServerContext server, PlayerRequest request, RideRecord ride, long now)
+    /// <summary>Coins within the level's limit and the best-score merge with unlocking, on the player's document.</summary>
+    private static void PrepareOrdinaryRide(ServerContext server, ProfileRecord profile, RideRecord ride, long now)
     {
         var config = server.Config;
-        var profile = request.Profile;
         var doc = profile.Doc;
         var coins = Math.Min(ride.Coins, config.RideCoinLimit(ride.Level));
         if (coins < ride.Coins)
@@ -115,9 +116,25 @@ public static class RideEndpoints
         doc.LastRide = new LastRideInfo { Ride = ride.Uuid.ToString("D"), Level = ride.Level, Vehicle = ride.Vehicle, Coins = coins, At = now };
         if (ride.Outfit is not null) doc.Outfit = ride.Outfit;
         if (ride.Headgear is not null) doc.Headgear = ride.Headgear;
-        await request.Store.UpdateProfileAsync(profile);
+        profile.Seal();
+    }
 
-        var improved = await request.Store.UpsertBestIfBetterAsync(new BestRide
+    /// <summary>The document and the leaderboard entry. True when the ride is the player's new best (its ghost is then wanted).</summary>
+    private static async Task<(bool, LevelStanding?)> WriteOrdinaryRideAsync(PlayerRequest request, RideRecord ride, long now)
+    {
+        var store = request.Store;
+        var profile = request.Profile;
+        await store.UpdateProfileAsync(profile);
+        var old = await store.GetBestAsync(profile.Id, ride.Level);
+        if (old is not null && old.SortKey <= ride.SortKey)
+        {
+            // The player sees the level's standing after every ride: that is the rank the flag compares with.
+            var ahead = await store.CountAheadAsync(ride.Level, old.SortKey, null);
+            if (ahead + 1 != old.SeenRank) await store.SetSeenRankAsync(profile.Id, ride.Level, ahead + 1);
+            return (false, new LevelStanding(ride.Level, ahead, ahead + 1));
+        }
+        var newAhead = await store.CountAheadAsync(ride.Level, ride.SortKey, null);
+        var improved = await store.UpsertBestIfBetterAsync(new BestRide
         {
             Level = ride.Level,
             ProfileId = profile.Id,
@@ -133,11 +150,9 @@ public static class RideEndpoints
             Livery = ride.Livery,
             Country = profile.Country,
             Updated = now,
+            SeenRank = newAhead + 1,
         });
-        // The player sees the level's standing after every ride: that is the rank the flag compares with.
-        if (await request.Store.GetBestAsync(profile.Id, ride.Level) is { } stored)
-            await request.Store.SetSeenRankAsync(profile.Id, ride.Level, await request.Store.CountAheadAsync(ride.Level, stored.SortKey, null) + 1);
-        return improved;
+        return (improved, new LevelStanding(ride.Level, newAhead, newAhead + 1));
     }
 
     /// <summary>Attaches the ride to its duel and settles the duel when both rides are in. Duel rides always want their ghost: the opponent races it.</summary>
@@ -179,11 +194,13 @@ public static class RideEndpoints
         await store.UpsertFriendAsync(friend);
     }
 
-    private static async Task<IResult> RideReplyAsync(ServerContext server, PlayerRequest request, RideRecord ride, bool upload, long now)
+    private static async Task<IResult> RideReplyAsync(ServerContext server, PlayerRequest request, RideRecord ride, bool upload, long now,
+        LevelStanding? standing = null)
     {
         var reply = new JsonObject { ["upload"] = upload };
         var standings = new Dictionary<string, LevelStanding>(StringComparer.Ordinal);
-        if (await request.Store.GetBestAsync(request.Profile.Id, ride.Level) is { } best)
+        if (standing is { } known) standings[ride.Level] = known;
+        else if (await request.Store.GetBestAsync(request.Profile.Id, ride.Level) is { } best)
             standings[ride.Level] = new LevelStanding(ride.Level, await request.Store.CountAheadAsync(ride.Level, best.SortKey, null), best.SeenRank);
         reply["levels"] = Replies.Levels(server.Config, request.Profile.Doc, standings, new[] { ride.Level });
         if (ride.Duel is not null) reply["friends"] = await Social.FriendsAsync(request.Store, request.Profile);

@@ -46,6 +46,7 @@ public sealed class PlayerDocument
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new ScoreRecordConverter() },
     };
 
     public VehicleEntry? Vehicle(string id) => Vehicles.FirstOrDefault(v => v.Id == id);

@@ -148,7 +148,7 @@ internal sealed class SqlStoreSession : IStoreSession
         Country = r.GetString(6),
         Created = r.GetInt64(7),
         Revision = r.GetInt64(8),
-        Doc = PlayerDocument.Deserialize(r.GetString(9)),
+        DocJson = r.GetString(9),
     };
 
     public Task<ProfileRecord?> FindProfileAsync(Guid uuid) =>
@@ -167,7 +167,7 @@ internal sealed class SqlStoreSession : IStoreSession
             "VALUES (@uuid, @device, @invite, @nick, @avatar, @country, @created, 0, @doc) " +
             "ON CONFLICT DO NOTHING RETURNING id",
             ("@uuid", Id(p.Uuid)), ("@device", Id(p.Device)), ("@invite", p.Invite), ("@nick", p.Nick),
-            ("@avatar", p.Avatar), ("@country", p.Country), ("@created", p.Created), ("@doc", p.Doc.Serialize()));
+            ("@avatar", p.Avatar), ("@country", p.Country), ("@created", p.Created), ("@doc", p.TakeDocJson()));
         var id = await GatedAsync(() => command.ExecuteScalarAsync());
         if (id is null or DBNull) return false;
         p.Id = Convert.ToInt64(id);
@@ -181,7 +181,7 @@ internal sealed class SqlStoreSession : IStoreSession
             "UPDATE profiles SET device = @device, nick = @nick, avatar = @avatar, country = @country, doc = @doc, " +
             "revision = revision + 1 WHERE id = @id AND revision = @revision",
             ("@device", Id(p.Device)), ("@nick", p.Nick), ("@avatar", p.Avatar), ("@country", p.Country),
-            ("@doc", p.Doc.Serialize()), ("@id", p.Id), ("@revision", p.Revision));
+            ("@doc", p.TakeDocJson()), ("@id", p.Id), ("@revision", p.Revision));
         if (rows != 1) throw new StoreConflictException("profile");
         p.Revision++;
     }
@@ -296,33 +296,51 @@ internal sealed class SqlStoreSession : IStoreSession
         var bucket = RankKey.Bucket(b.SortKey);
         await ExecuteAsync(
             "INSERT INTO best_rides (level, profile_id, ride, sort_key, distance, time, progress, finished, vehicle, outfit, headgear, livery, country, has_ghost, updated, bucket, seen_rank) " +
-            "VALUES (@level, @profile, @ride, @sortKey, @distance, @time, @progress, @finished, @vehicle, @outfit, @headgear, @livery, @country, @ghost, @updated, @bucket, 0) " +
+            "VALUES (@level, @profile, @ride, @sortKey, @distance, @time, @progress, @finished, @vehicle, @outfit, @headgear, @livery, @country, @ghost, @updated, @bucket, @seenRank) " +
             "ON CONFLICT (level, profile_id) DO UPDATE SET ride = excluded.ride, sort_key = excluded.sort_key, distance = excluded.distance, " +
             "time = excluded.time, progress = excluded.progress, finished = excluded.finished, vehicle = excluded.vehicle, outfit = excluded.outfit, " +
             "headgear = excluded.headgear, livery = excluded.livery, country = excluded.country, has_ghost = excluded.has_ghost, updated = excluded.updated, " +
-            "bucket = excluded.bucket",
+            "bucket = excluded.bucket, seen_rank = excluded.seen_rank",
             ("@level", b.Level), ("@profile", b.ProfileId), ("@ride", Id(b.Ride)), ("@sortKey", b.SortKey), ("@distance", (long)b.Distance),
             ("@time", (double)b.Time), ("@progress", (double)b.Progress), ("@finished", Flag(b.Finished)), ("@vehicle", b.Vehicle),
             ("@outfit", b.Outfit), ("@headgear", b.Headgear), ("@livery", b.Livery), ("@country", b.Country), ("@ghost", Flag(b.HasGhost)),
-            ("@updated", b.Updated), ("@bucket", bucket));
-        if (old is not null) await CountAsync(old.Level, old.Country, RankKey.Bucket(old.SortKey), -1);
-        await CountAsync(b.Level, b.Country, bucket, +1);
+            ("@updated", b.Updated), ("@bucket", bucket), ("@seenRank", (long)b.SeenRank));
+        var moves = new List<(string Scope, long Bucket, long Delta)> { ("", bucket, 1), (b.Country, bucket, 1) };
+        if (old is not null)
+        {
+            var oldBucket = RankKey.Bucket(old.SortKey);
+            moves.Add(("", oldBucket, -1));
+            moves.Add((old.Country, oldBucket, -1));
+        }
+        await CountAsync(b.Level, moves);
         return true;
     }
 
-    /// <summary>Moves the per-group counts of everybody and of the ride's country.</summary>
-    private async Task CountAsync(string level, string country, long bucket, long delta)
+    /// <summary>Moves per-group counts in one statement; moves of the same group are added up first (one row may appear once).</summary>
+    private async Task CountAsync(string level, IEnumerable<(string Scope, long Bucket, long Delta)> moves)
     {
-        foreach (var scope in new[] { "", country })
-            await ExecuteAsync(
-                "INSERT INTO rank_counts (level, scope, bucket, n) VALUES (@level, @scope, @bucket, @delta) " +
-                "ON CONFLICT (level, scope, bucket) DO UPDATE SET n = rank_counts.n + excluded.n",
-                ("@level", level), ("@scope", scope), ("@bucket", bucket), ("@delta", delta));
+        var merged = moves.GroupBy(m => (m.Scope, m.Bucket)).Select(g => (g.Key.Scope, g.Key.Bucket, Delta: g.Sum(m => m.Delta)))
+            .Where(m => m.Delta != 0).ToList();
+        if (merged.Count == 0) return;
+        var parameters = new List<(string, object?)> { ("@level", level) };
+        var rows = new List<string>();
+        for (var i = 0; i < merged.Count; i++)
+        {
+            rows.Add($"(@level, @s{i}, @b{i}, @d{i})");
+            parameters.Add(($"@s{i}", merged[i].Scope));
+            parameters.Add(($"@b{i}", merged[i].Bucket));
+            parameters.Add(($"@d{i}", merged[i].Delta));
+        }
+        await ExecuteAsync(
+            "INSERT INTO rank_counts (level, scope, bucket, n) VALUES " + string.Join(", ", rows) +
+            " ON CONFLICT (level, scope, bucket) DO UPDATE SET n = rank_counts.n + excluded.n",
+            parameters.ToArray());
     }
 
     public async Task DeleteBestsAsync(long profile)
     {
-        foreach (var best in await BestsOfAsync(profile)) await CountAsync(best.Level, best.Country, RankKey.Bucket(best.SortKey), -1);
+        foreach (var best in await BestsOfAsync(profile))
+            await CountAsync(best.Level, new[] { ("", RankKey.Bucket(best.SortKey), -1L), (best.Country, RankKey.Bucket(best.SortKey), -1L) });
         await ExecuteAsync("DELETE FROM best_rides WHERE profile_id = @profile", ("@profile", profile));
     }
 
@@ -332,12 +350,7 @@ internal sealed class SqlStoreSession : IStoreSession
         {
             if (best.Country == country) continue;
             var bucket = RankKey.Bucket(best.SortKey);
-            await ExecuteAsync("UPDATE rank_counts SET n = n - 1 WHERE level = @level AND scope = @scope AND bucket = @bucket",
-                ("@level", best.Level), ("@scope", best.Country), ("@bucket", bucket));
-            await ExecuteAsync(
-                "INSERT INTO rank_counts (level, scope, bucket, n) VALUES (@level, @scope, @bucket, 1) " +
-                "ON CONFLICT (level, scope, bucket) DO UPDATE SET n = rank_counts.n + 1",
-                ("@level", best.Level), ("@scope", country), ("@bucket", bucket));
+            await CountAsync(best.Level, new[] { (best.Country, bucket, -1L), (country, bucket, 1L) });
         }
         await ExecuteAsync("UPDATE best_rides SET country = @country WHERE profile_id = @profile", ("@country", country), ("@profile", profile));
     }
@@ -374,8 +387,9 @@ internal sealed class SqlStoreSession : IStoreSession
         // Two indexed lookups joined by UNION ALL; an OR across them would walk the whole level.
         (await ListAsync(
             EntrySelect + "WHERE b.level = @level AND b.profile_id = @me UNION ALL " +
-            "SELECT " + BestColumns + ", p.nick, p.avatar FROM friends f JOIN best_rides b ON b.level = @level AND b.profile_id = f.friend_id " +
-            "JOIN profiles p ON p.id = b.profile_id WHERE f.profile_id = @me AND f.deleted = 0",
+            // CROSS JOIN keeps the friends list as the outer loop (SQLite would otherwise walk the level).
+            "SELECT " + BestColumns + ", p.nick, p.avatar FROM friends f CROSS JOIN best_rides b JOIN profiles p ON p.id = b.profile_id " +
+            "WHERE f.profile_id = @me AND f.deleted = 0 AND b.level = @level AND b.profile_id = f.friend_id",
             ReadEntry, ("@level", level), ("@me", profile)))
         .OrderBy(e => e.Best.SortKey).ThenBy(e => e.Best.Updated).ThenBy(e => e.Best.ProfileId).ToList();
 

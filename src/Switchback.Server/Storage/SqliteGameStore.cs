@@ -9,6 +9,8 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly string _connectionString;
     // SQLite has one writer per file; queueing writers here instead of in SQLite's busy loop keeps latency even.
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _checkpoints;
 
     public SqliteGameStore(string path) : base(new SqliteDialect())
     {
@@ -34,12 +36,41 @@ public sealed class SqliteGameStore : SqlGameStore
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL;";
         await command.ExecuteNonQueryAsync(cancellationToken);
+        _checkpoints ??= Task.Run(CheckpointLoopAsync);
     }
 
-    public override ValueTask DisposeAsync()
+    /// <summary>Copies the write-ahead log into the database file twice a second without blocking writers.</summary>
+    private async Task CheckpointLoopAsync()
     {
+        try
+        {
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync(_stop.Token);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(500, _stop.Token);
+                try
+                {
+                    await command.ExecuteNonQueryAsync(_stop.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy now; the next round (or SQLite's own checkpoint) catches up.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        if (_checkpoints is not null) await _checkpoints;
         // Closes pooled handles so the file is released (and the WAL checkpointed) when the server stops.
         using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
     }
 }
