@@ -148,7 +148,8 @@ public static class Program
     {
         var common = $$"""
             local players, levels = {{players}}, {{levels}}
-            math.randomseed(os.time())
+            -- Each wrk thread loads its own copy: seed it with something that differs per thread.
+            math.randomseed(os.time() + (tonumber(tostring({}):match("0x(%x+)") or "0", 16) % 1000003))
             local function uuid()
               return string.format("%08x-%04x-4%03x-%04x-%012x", math.random(0, 0x7fffffff), math.random(0, 0xffff),
                 math.random(0, 0xfff), math.random(0x8000, 0xbfff), math.random(0, 0x7fffffff) * 4096 + math.random(0, 4095))
@@ -171,12 +172,14 @@ public static class Program
                 math.random(0, 59), tostring(finished))
               return wrk.format("POST", "/api/simple/ride", headers(math.random(0, players - 1)), body)
             end
+
             """);
         File.WriteAllText(Path.Combine(folder, "leaderboard.lua"), common + """
             local scopes = { "global", "country", "friends" }
             request = function()
               return wrk.format("GET", "/leaderboards/" .. level() .. "/" .. scopes[math.random(1, 3)], headers(math.random(0, players - 1)))
             end
+
             """);
     }
 }

@@ -15,7 +15,14 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Held around every write when the engine allows one writer at a time; null when the engine locks rows itself.</summary>
     protected virtual SemaphoreSlim? WriteGate => null;
 
-    public async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)
+    public virtual async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)
+    {
+        var connection = await OpenConnectionAsync(cancellationToken);
+        return new SqlStoreSession(connection, Dialect, WriteGate, null, () => connection.DisposeAsync());
+    }
+
+    /// <summary>A new open connection with the engine's per-connection settings applied.</summary>
+    protected async Task<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
         var connection = CreateConnection();
         try
@@ -33,7 +40,7 @@ public abstract class SqlGameStore : IGameStore
             await connection.DisposeAsync();
             throw;
         }
-        return new SqlStoreSession(connection, Dialect, WriteGate);
+        return connection;
     }
 
     public async Task MigrateAsync(CancellationToken cancellationToken = default)

@@ -21,14 +21,20 @@ internal sealed class SqlStoreSession : IStoreSession
     private readonly DbConnection _connection;
     private readonly SqlDialect _dialect;
     private readonly SemaphoreSlim? _writeGate;
+    private readonly PreparedCommands? _prepared;
+    private readonly Func<ValueTask> _release;
     private DbTransaction? _transaction;
     private bool _holdsGate;
 
-    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate)
+    /// <param name="prepared">Commands kept prepared on this connection, for engines whose driver does not do it itself.</param>
+    /// <param name="release">Gives the connection back (to a pool, or closes it).</param>
+    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release)
     {
         _connection = connection;
         _dialect = dialect;
         _writeGate = writeGate;
+        _prepared = prepared;
+        _release = release;
     }
 
     public async Task BeginWriteAsync()
@@ -72,14 +78,16 @@ internal sealed class SqlStoreSession : IStoreSession
     public async ValueTask DisposeAsync()
     {
         await EndWriteAsync();
-        await _connection.DisposeAsync();
+        await _release();
     }
 
-    private DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    private CommandLease Command(string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = _connection.CreateCommand();
+        var cached = _prepared?.Get(sql);
+        var command = cached ?? _connection.CreateCommand();
         command.CommandText = sql;
         command.Transaction = _transaction;
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             var p = command.CreateParameter();
@@ -87,12 +95,13 @@ internal sealed class SqlStoreSession : IStoreSession
             p.Value = value ?? DBNull.Value;
             command.Parameters.Add(p);
         }
-        return command;
+        return new CommandLease(command, cached is null);
     }
 
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
     {
-        await using var command = Command(sql, parameters);
+        await using var lease = Command(sql, parameters);
+        var command = lease.Command;
         return await GatedAsync(() => command.ExecuteNonQueryAsync());
     }
 
@@ -113,14 +122,16 @@ internal sealed class SqlStoreSession : IStoreSession
 
     private async Task<T?> SingleAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters) where T : class
     {
-        await using var command = Command(sql, parameters);
+        await using var lease = Command(sql, parameters);
+        var command = lease.Command;
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? read(reader) : null;
     }
 
     private async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters)
     {
-        await using var command = Command(sql, parameters);
+        await using var lease = Command(sql, parameters);
+        var command = lease.Command;
         await using var reader = await command.ExecuteReaderAsync();
         var list = new List<T>();
         while (await reader.ReadAsync()) list.Add(read(reader));
@@ -162,12 +173,13 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<bool> InsertProfileAsync(ProfileRecord p)
     {
-        await using var command = Command(
+        await using var lease = Command(
             "INSERT INTO profiles (uuid, device, invite, nick, avatar, country, created, revision, doc) " +
             "VALUES (@uuid, @device, @invite, @nick, @avatar, @country, @created, 0, @doc) " +
             "ON CONFLICT DO NOTHING RETURNING id",
             ("@uuid", Id(p.Uuid)), ("@device", Id(p.Device)), ("@invite", p.Invite), ("@nick", p.Nick),
             ("@avatar", p.Avatar), ("@country", p.Country), ("@created", p.Created), ("@doc", p.TakeDocJson()));
+        var command = lease.Command;
         var id = await GatedAsync(() => command.ExecuteScalarAsync());
         if (id is null or DBNull) return false;
         p.Id = Convert.ToInt64(id);
@@ -252,7 +264,8 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<byte[]?> GetGhostAsync(Guid ride)
     {
-        await using var command = Command("SELECT data FROM ghosts WHERE ride = @ride", ("@ride", Id(ride)));
+        await using var lease = Command("SELECT data FROM ghosts WHERE ride = @ride", ("@ride", Id(ride)));
+        var command = lease.Command;
         return await command.ExecuteScalarAsync() as byte[];
     }
 
@@ -366,11 +379,12 @@ internal sealed class SqlStoreSession : IStoreSession
     {
         var bucket = RankKey.Bucket(sortKey);
         var filter = country is null ? "" : " AND country = @country";
-        await using var command = Command(
+        await using var lease = Command(
             "SELECT (SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM rank_counts WHERE level = @level AND scope = @scope AND bucket < @bucket) + " +
             $"(SELECT COUNT(*) FROM best_rides WHERE level = @level{filter} AND sort_key >= @start AND sort_key < @sortKey)",
             ("@level", level), ("@scope", country ?? ""), ("@bucket", bucket), ("@country", country), ("@start", RankKey.BucketStart(bucket)),
             ("@sortKey", sortKey));
+        var command = lease.Command;
         return Convert.ToInt32(await command.ExecuteScalarAsync());
     }
 
@@ -479,9 +493,10 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<int> CountInvitesSinceAsync(long profile, long since)
     {
-        await using var command = Command(
+        await using var lease = Command(
             "SELECT COUNT(*) FROM friends WHERE profile_id = @profile AND invited = 1 AND created >= @since",
             ("@profile", profile), ("@since", since));
+        var command = lease.Command;
         return Convert.ToInt32(await command.ExecuteScalarAsync());
     }
 
@@ -550,8 +565,9 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<int> CountEventsAsync(long profile, string name)
     {
-        await using var command = Command("SELECT COUNT(*) FROM events WHERE profile_id = @profile AND name = @name",
+        await using var lease = Command("SELECT COUNT(*) FROM events WHERE profile_id = @profile AND name = @name",
             ("@profile", profile), ("@name", name));
+        var command = lease.Command;
         return Convert.ToInt32(await command.ExecuteScalarAsync());
     }
 }

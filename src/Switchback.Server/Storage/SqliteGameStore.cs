@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -10,6 +11,9 @@ public sealed class SqliteGameStore : SqlGameStore
     // SQLite has one writer per file; queueing writers here instead of in SQLite's busy loop keeps latency even.
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
+    // Open connections with their prepared statements, reused across requests.
+    private readonly ConcurrentBag<(DbConnection Connection, PreparedCommands Commands)> _idle = new();
+    private const int MaxIdle = 64;
     private Task? _checkpoints;
 
     public SqliteGameStore(string path) : base(new SqliteDialect())
@@ -30,6 +34,25 @@ public sealed class SqliteGameStore : SqlGameStore
     public override string Engine => "sqlite";
     protected override SemaphoreSlim? WriteGate => _writeGate;
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    public override async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)
+    {
+        if (!_idle.TryTake(out var pooled))
+        {
+            var connection = await OpenConnectionAsync(cancellationToken);
+            pooled = (connection, new PreparedCommands(connection));
+        }
+        return new SqlStoreSession(pooled.Connection, Dialect, WriteGate, pooled.Commands, () =>
+        {
+            if (!_stop.IsCancellationRequested && _idle.Count < MaxIdle)
+            {
+                _idle.Add(pooled);
+                return ValueTask.CompletedTask;
+            }
+            pooled.Commands.Dispose();
+            return pooled.Connection.DisposeAsync();
+        });
+    }
 
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
     {
@@ -70,6 +93,11 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _stop.Cancel();
         if (_checkpoints is not null) await _checkpoints;
+        while (_idle.TryTake(out var pooled))
+        {
+            pooled.Commands.Dispose();
+            await pooled.Connection.DisposeAsync();
+        }
         // Closes pooled handles so the file is released (and the WAL checkpointed) when the server stops.
         using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
     }
