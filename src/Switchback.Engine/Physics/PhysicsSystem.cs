@@ -135,6 +135,7 @@ public sealed class PhysicsSystem : EngineSystem
     protected internal override void OnFrameStart()
     {
         // Interpolating bodies show a blended pose during the frame; game code in FixedUpdate must see the real one.
+        for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
         for (int i = 0; i < bodies.Count; i++) bodies[i].RestoreSimulatedPose();
         for (int i = 0; i < bodies.Count; i++) bodies[i].MarkSynced();
     }
@@ -145,6 +146,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         float alpha = context.time.fixedDeltaTime <= 0 ? 1f : (float)Math.Clamp(context.time.fixedAccumulator / context.time.fixedDeltaTime, 0, 1);
         bool any = false;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
         for (int i = 0; i < bodies.Count; i++) any |= bodies[i].WriteInterpolatedPose(alpha);
         if (any) for (int i = 0; i < bodies.Count; i++) bodies[i].MarkSynced();
     }
@@ -163,6 +165,7 @@ public sealed class PhysicsSystem : EngineSystem
 
         world.Step(dt);
 
+        for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
         // Writing a parent body moves its children's transforms: mark all as synced only after every write.
         for (int i = 0; i < bodies.Count; i++) bodies[i].MarkSynced();

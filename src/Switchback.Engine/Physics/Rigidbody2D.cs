@@ -358,7 +358,17 @@ public sealed class Rigidbody2D : Component
         syncedVersion = transform.worldVersion;
     }
 
-    internal void MarkSynced() { if (body is not null && owner is not null) syncedVersion = transform.worldVersion; }
+    [NonSerialized] bool gameMoved;
+
+    /// <summary>Before a write pass: remembers whether game code moved the object since the last sync.</summary>
+    internal void NoteGameMove() => gameMoved = body is not null && owner is not null && transform.worldVersion != syncedVersion;
+
+    /// <summary>After a write pass: our writes (to it or a parent) are not game moves; a real game move stays pending.</summary>
+    internal void MarkSynced()
+    {
+        if (body is null || owner is null || gameMoved) return;
+        syncedVersion = transform.worldVersion;
+    }
 
     internal void PreStep(float dt)
     {
