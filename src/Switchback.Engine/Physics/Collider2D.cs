@@ -122,7 +122,16 @@ public abstract class Collider2D : Behaviour
 
     internal override void OnLayerChanged() => RefreshFilter();
 
-    internal Rigidbody2D? FindRigidbody() => owner?.GetComponentInParent<Rigidbody2D>();
+    /// <summary>The nearest body on this object or above it, skipping one that is being taken out of the world.</summary>
+    internal Rigidbody2D? FindRigidbody()
+    {
+        for (var t = owner?.transform; t is not null; t = t._parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody2D>();
+            if (rb is not null && !rb.releasing) return rb;
+        }
+        return null;
+    }
 
     bool Live => owner is not null && !destroyed && enabled && owner.IsLive && !owner.dying && owner.activeInHierarchy;
 

@@ -217,6 +217,8 @@ public sealed class PhysicsSystem : EngineSystem
     /// </summary>
     void OnPreSolve(Contact contact, ref Manifold oldManifold)
     {
+        // The solver calls this for every contact whose boxes overlap; only touching ones matter.
+        if (contact.Manifold.PointCount == 0) return;
         if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb) return;
         var p = GetPair(ca, cb);
         if (p.seenStamp < stepStamp - 1) { p.decided = false; p.rejected = false; }

@@ -41,6 +41,8 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] float angularVelocityBeforeMove;
     [NonSerialized] bool moving, rotating;
     [NonSerialized] internal int dragStamp = -1;
+    [NonSerialized] internal bool releasing;
+    [NonSerialized] Vector3 syncedScale;
 
     // ---------------------------------------------------------------- lifecycle
 
@@ -63,7 +65,7 @@ public sealed class Rigidbody2D : Component
     {
         if (body is not null) return body;
         var go = owner;
-        if (go is null || !go.IsLive || go.dying || !go.activeInHierarchy || destroyed) return null;
+        if (go is null || !go.IsLive || go.dying || !go.activeInHierarchy || destroyed || releasing) return null;
         system = EngineContext.Require().GetSystem<PhysicsSystem>();
         var pos = transform.position.XY();
         float angle = PhysicsConvert.ZAngle(transform.rotation);
@@ -80,11 +82,19 @@ public sealed class Rigidbody2D : Component
         prevPosition = simPosition = frozenPosition = pos;
         prevAngle = simAngle = angle;
         syncedVersion = transform.worldVersion;
+        syncedScale = transform.lossyScale;
         system.bodies.Add(this);
         return body;
     }
 
     void ReleaseBody()
+    {
+        if (body is null || system is null) return;
+        releasing = true;
+        try { Release(); } finally { releasing = false; }
+    }
+
+    void Release()
     {
         if (body is null || system is null) return;
         // Keep the motion so a re-enabled body carries on.
@@ -356,6 +366,13 @@ public sealed class Rigidbody2D : Component
         prevAngle = simAngle = angle;
         showingBlend = false;
         syncedVersion = transform.worldVersion;
+        // A new scale changes the shapes themselves.
+        var scale = transform.lossyScale;
+        if (scale != syncedScale)
+        {
+            syncedScale = scale;
+            foreach (var c in colliders.ToArray()) c.Rebuild();
+        }
     }
 
     [NonSerialized] bool gameMoved;

@@ -45,7 +45,7 @@ public sealed class SpringJoint2D : AnchoredJoint2D
     {
         var (a, b) = BodyAnchors(connected, own);
         var d = new DistanceJoint(connected, own, a, b, false);
-        if (_autoConfigureDistance) _distance = Math.Max(0.005f, d.Length);
+        if (_autoConfigureDistance) _distance = Math.Max(0.005f, (connected.GetWorldPoint(a) - own.GetWorldPoint(b)).Length());
         d.Length = _distance;
         d.Frequency = _frequency;
         d.DampingRatio = _dampingRatio;
