@@ -254,7 +254,9 @@ public sealed class PhysicsSystem : EngineSystem
         float up = PhysicsConvert.ZAngle(pe.transform.rotation) + (90f + pe.rotationalOffset) * Mathf.Deg2Rad;
         var surface = new Vector2(MathF.Cos(up), MathF.Sin(up));
         float halfArc = Math.Clamp(pe.surfaceArc, 0f, 360f) * 0.5f * Mathf.Deg2Rad;
-        return Vector2.Dot(normalFromPlatform, surface) < MathF.Cos(halfArc) - 1e-3f;
+        // The arc's edge counts as outside: a body meeting the platform side-on (a normal square to the
+        // surface direction) passes, as it does from below.
+        return Vector2.Dot(normalFromPlatform, surface) <= MathF.Cos(halfArc) + 1e-3f;
     }
 
     void CollectContacts()

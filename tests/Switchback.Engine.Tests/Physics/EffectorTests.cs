@@ -25,12 +25,22 @@ public class EffectorTests
     // a ceiling (turned 180°): stops a ball from below, lets one from above fall through
     [InlineData(180f, true, -2f, 10f, false)]
     [InlineData(180f, true, 3f, 0f, false)]
-    public void A_one_way_platform_is_passed_from_below_and_landed_on_from_above(float offset, bool oneWay, float startY, float upSpeed, bool endsOnTop)
+    // side-on: a floor platform does not stop a body coming in level with it
+    [InlineData(0f, true, 0f, 0f, false, 8f)]
+    [InlineData(0f, false, 0f, 0f, false, 8f)]
+    public void A_one_way_platform_is_passed_from_below_and_landed_on_from_above(float offset, bool oneWay, float startY, float upSpeed, bool endsOnTop, float sideSpeed = 0f)
     {
         using var w = new PhysicsWorld();
         Platform(w, offset, oneWay);
-        var ball = w.Ball(new Vector2(0, startY), 0.3f);
-        ball.velocity = new Vector2(0, upSpeed);
+        var ball = w.Ball(new Vector2(sideSpeed == 0 ? 0 : -5, startY), 0.3f);
+        ball.velocity = new Vector2(sideSpeed, upSpeed);
+        if (sideSpeed != 0)
+        {
+            Physics2D.gravity = Vector2.Zero;
+            w.Steps(150);
+            Assert.Equal(oneWay, ball.position.X > 5);        // through the side, or stopped by it
+            return;
+        }
         w.Steps(150);
         if (endsOnTop) Assert.InRange(ball.position.Y, 0.35f, 0.45f);   // resting on the top surface (0.1 + radius)
         else Assert.True(ball.position.Y < -0.5f, $"ball at {ball.position.Y}");
