@@ -41,9 +41,9 @@ public abstract class Joint2D : Behaviour
     public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
 
     /// <summary>The force the joint applied at the last step (newtons).</summary>
-    public Vector2 reactionForce => _reactionForce;
+    public Vector2 reactionForce { get { if (joint is not null && system is not null) UpdateReaction(1f / system.lastStep); return _reactionForce; } }
     /// <summary>The torque the joint applied at the last step (newton metres).</summary>
-    public float reactionTorque => _reactionTorque;
+    public float reactionTorque { get { if (joint is not null && system is not null) UpdateReaction(1f / system.lastStep); return _reactionTorque; } }
 
     /// <summary>Whether the joint exists in the world right now (enabled, both bodies live, not broken).</summary>
     public bool isJoined => joint is not null;
@@ -104,6 +104,9 @@ public abstract class Joint2D : Behaviour
         broken = true;
         DestroyJoint();
     }
+
+    internal Vector2 lastReactionForce => _reactionForce;
+    internal float lastReactionTorque => _reactionTorque;
 
     internal void UpdateReaction(float invDt)
     {

@@ -41,6 +41,9 @@ public sealed class PhysicsSystem : EngineSystem
     internal int currentStep => stepStamp;
     float lastStepDt = 0.02f;
 
+    /// <summary>Length of the last step in seconds (joint reactions are measured over it).</summary>
+    internal float lastStep => lastStepDt;
+
     /// <summary>Ray casts and overlap queries see trigger colliders.</summary>
     public bool queriesHitTriggers = true;
     /// <summary>A ray that starts inside a collider hits it at distance 0.</summary>
@@ -467,8 +470,10 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var j = joints[i];
             if (j.joint is null) continue;
+            // Unbreakable joints (the common case) skip the reaction read.
+            if (float.IsPositiveInfinity(j.breakForce) && float.IsPositiveInfinity(j.breakTorque)) continue;
             j.UpdateReaction(invDt);
-            if (j.reactionForce.Length() > j.breakForce || MathF.Abs(j.reactionTorque) > j.breakTorque)
+            if (j.lastReactionForce.Length() > j.breakForce || MathF.Abs(j.lastReactionTorque) > j.breakTorque)
             {
                 j.Break();
                 brokenJoints.Add((j, j.breakAction == JointBreakAction2D.Destroy));

@@ -471,15 +471,55 @@ public sealed class Rigidbody2D : Component
         WritePose(simPosition, simAngle);
     }
 
+    // What was last written to the transform, so the next write needs no matrix reads while nothing else moved it.
+    [NonSerialized] int writtenVersion = -1;
+    [NonSerialized] Quaternion writtenRotation;
+    [NonSerialized] float writtenAngle, writtenZ;
+    [NonSerialized] Vector2 writtenPosition;
+    [NonSerialized] Transform? cachedParent;
+    [NonSerialized] int cachedParentVersion = -1;
+    [NonSerialized] Matrix4x4 parentInverse;
+    [NonSerialized] Quaternion parentInverseRotation;
+
     /// <summary>Places the transform at a 2D pose, keeping its depth and any tilt out of the plane.</summary>
     void WritePose(Vector2 p, float angle)
     {
         var t = transform;
-        var rot = t.rotation;
-        float delta = angle - PhysicsConvert.ZAngle(rot);
-        if (MathF.Abs(delta) > 1e-7f)
-            t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta) * rot);
-        var pos = t.position;
-        if (pos.X != p.X || pos.Y != p.Y) t.position = new Vector3(p.X, p.Y, pos.Z);
+        Quaternion rot;
+        float currentAngle, z;
+        bool ours = t.worldVersion == writtenVersion;
+        if (ours) { rot = writtenRotation; currentAngle = writtenAngle; z = writtenZ; }
+        else { rot = t.rotation; currentAngle = PhysicsConvert.ZAngle(rot); z = t.position.Z; }
+        float delta = angle - currentAngle;
+        bool turn = MathF.Abs(delta) > 1e-7f;
+        bool move = !ours || p != writtenPosition;
+        if (!turn && !move) return;
+        if (turn) rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta) * rot);
+        var world = new Vector3(p.X, p.Y, z);
+
+        var parent = t.parent;
+        if (parent is null)
+        {
+            if (turn) t.localRotation = rot;
+            if (move) t.localPosition = world;
+        }
+        else
+        {
+            // Bodies under one vehicle root share a parent that rarely moves: invert its matrix only when it does.
+            if (!ReferenceEquals(parent, cachedParent) || parent.worldVersion != cachedParentVersion)
+            {
+                Matrix4x4.Invert(parent.localToWorldMatrix, out parentInverse);
+                parentInverseRotation = Quaternion.Inverse(parent.rotation);
+                cachedParent = parent;
+                cachedParentVersion = parent.worldVersion;
+            }
+            if (turn) t.localRotation = parentInverseRotation * rot;
+            t.localPosition = Vector3.Transform(world, parentInverse);
+        }
+        writtenRotation = rot;
+        writtenAngle = turn ? angle : currentAngle;
+        writtenZ = z;
+        writtenPosition = p;
+        writtenVersion = t.worldVersion;
     }
 }

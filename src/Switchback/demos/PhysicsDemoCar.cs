@@ -66,9 +66,9 @@ public sealed class PhysicsDemoCar : Behaviour
         var spring = arm.AddComponent<SpringJoint2D>();
         spring.connectedBody = chassis;
         spring.connectedAnchor = new Vector2(local.X, 0.1f);
-        spring.distance = 0.6f;
-        spring.frequency = 4f;
-        spring.dampingRatio = 0.7f;
+        spring.distance = 0.62f;
+        spring.frequency = 8f;
+        spring.dampingRatio = 0.6f;
 
         var wheel = Part(root, side < 0 ? "Wheel rear" : "Wheel front", local);
         var tyre = wheel.AddComponent<CircleCollider2D>();
