@@ -2,9 +2,8 @@ namespace Switchback.Engine;
 
 /// <summary>
 /// Surface values shared by colliders. Colliders copy the values when they are enabled, so a change to a
-/// shared material reaches a collider when it is re-enabled.
+/// shared material reaches a collider when it is re-enabled. An asset: clones of an object keep sharing it.
 /// </summary>
-[Serializable]
 public sealed class PhysicsMaterial2D
 {
     public string name;
