@@ -85,6 +85,26 @@ public class ColliderTests
         Assert.InRange(crate.velocity.X, -0.01f, 0.01f);       // friction 1 stops it
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0.02f)]       // no bounce: it stays down
+    [InlineData(0.8f, 1.2f, 1.4f)]    // the rebound keeps e² = 0.64 of the 2 m drop
+    public void Bounciness_sets_how_high_a_dropped_ball_comes_back(float bounciness, float minPeak, float maxPeak)
+    {
+        using var w = new PhysicsWorld();
+        w.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var ball = w.Ball(new Vector2(0, 2.5f), 0.5f);
+        ball.GetComponent<Collider2D>()!.sharedMaterial = new PhysicsMaterial2D("rubber", 0.4f, bounciness);
+        float peak = 0;
+        bool bounced = false;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Steps(1);
+            if (ball.velocity.Y > 0.5f) bounced = true;
+            if (bounced) peak = MathF.Max(peak, ball.position.Y - 0.5f);
+        }
+        Assert.InRange(peak, minPeak, maxPeak);
+    }
+
     [Fact]
     public void A_collider_follows_a_body_added_later_and_falls_back_to_the_world_when_it_goes()
     {
