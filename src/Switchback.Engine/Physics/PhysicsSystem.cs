@@ -15,7 +15,7 @@ namespace Switchback.Engine;
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
-    /// <summary>Runs before other systems so their late-update and render phases see the blended poses.</summary>
+    /// <summary>Runs before other systems so their update and render phases see the blended poses.</summary>
     public override int order => -100;
 
     internal readonly World world;
@@ -145,7 +145,8 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void OnFixedStep() => Simulate(context.time.fixedDeltaTime);
 
-    protected internal override void OnLateUpdate()
+    /// <summary>After Update: late-update code (cameras) and rendering see the blended poses.</summary>
+    protected internal override void OnUpdate()
     {
         float alpha = context.time.fixedDeltaTime <= 0 ? 1f : (float)Math.Clamp(context.time.fixedAccumulator / context.time.fixedDeltaTime, 0, 1);
         bool any = false;
@@ -206,7 +207,13 @@ public sealed class PhysicsSystem : EngineSystem
     {
         var (a, b) = x.id < y.id ? (x, y) : (y, x);
         long key = ((long)a.id << 32) | (uint)b.id;
-        if (pairs.TryGetValue(key, out var p)) return p;
+        if (pairs.TryGetValue(key, out var p))
+        {
+            // A collider switched to or from trigger mid-touch: the touch starts again as the new kind.
+            bool trigger = a.isTrigger || b.isTrigger;
+            if (p.trigger != trigger) { p.trigger = trigger; p.entered = false; }
+            return p;
+        }
         p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
         p.Reset(a, b, key);
         pairs[key] = p;

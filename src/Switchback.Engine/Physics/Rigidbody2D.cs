@@ -48,7 +48,7 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnEnable()
     {
-        EnsureBody();
+        if (EnsureBody() is null) return;
         // Colliders that were already live (a body added to an existing object) move onto this body.
         foreach (var c in gameObject.GetComponentsInChildren<Collider2D>())
             if (c.isActiveAndEnabled && c.FindRigidbody() == this && c.attachedRigidbody != this) c.Rebuild();
