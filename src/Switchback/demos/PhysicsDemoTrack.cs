@@ -7,7 +7,7 @@ public static class PhysicsDemoTrack
 {
     public const float Start = -20f, End = 220f, Step = 0.5f;
     public const float PoolLeft = 80f, PoolRight = 96f, PoolDepth = 4f, PoolSurface = -0.4f;
-    public const float PlatformX = 36f, PlatformWidth = 7f, PlatformLift = 2.8f;
+    public const float PlatformX = 15f, PlatformWidth = 7f, PlatformLift = 2.8f;
 
     public static float Height(float x)
     {

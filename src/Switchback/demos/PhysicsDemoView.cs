@@ -70,7 +70,7 @@ public sealed class PhysicsDemoView : Behaviour
         Gui.Label(new Vector2(24, 20), "physics-demo", 30, Color.white);
         Gui.Label(new Vector2(24, 58), "right: drive   left: reverse   down: brake   up: tilt back in the air", 20, new Color(1, 1, 1, 0.9f));
         if (car is not null && car)
-            Gui.Label(new Vector2(24, 86), FormattableString.Invariant($"speed {MathF.Abs(car.speed * 3.6f):0} km/h   x {car.chassis.position.X:0.0}"), 20, new Color(1, 1, 1, 0.9f));
+            Gui.Label(new Vector2(24, 86), FormattableString.Invariant($"speed {MathF.Abs(car.speed * 3.6f):0} km/h   x {MathF.Round(car.chassis.position.X, 1) + 0f:0.0}"), 20, new Color(1, 1, 1, 0.9f));
     }
 
     void DrawTrack(int w, int h)

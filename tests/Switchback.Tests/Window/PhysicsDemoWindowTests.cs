@@ -3,9 +3,10 @@ namespace Switchback.Tests.Window;
 public class PhysicsDemoWindowTests
 {
     [Fact]
-    public void Physics_demo_shows_sky_track_and_the_red_car_on_it()
+    public void Physics_demo_shows_sky_track_the_red_car_and_balls_resting_on_the_one_way_platform()
     {
-        var r = WindowRun.Screenshot("physics-demo", "--scene", "physics-demo", "--frames", "90");
+        // About 3 s in: the first ball thrown up through the platform has landed on top of it.
+        var r = WindowRun.Screenshot("physics-demo", "--scene", "physics-demo", "--frames", "200");
         Assert.True(r.exitCode == 0, r.output);
         Assert.True(File.Exists(r.screenshot), "no screenshot written:\n" + r.output);
         var png = WindowRun.ReadPng(r.screenshot);
@@ -25,5 +26,23 @@ public class PhysicsDemoWindowTests
             }
         Assert.True(red > 200, $"car body pixels: {red}");
         Assert.True(dark > 100, $"tyre pixels: {dark}");
+
+        // The wooden platform to the right, and an orange ball just above its top surface.
+        int wood = 0, ball = 0;
+        for (int x = 940; x < 1270; x += 2)
+        {
+            for (int y = 280; y < 320; y += 2)
+            {
+                var p = WindowRun.Pixel(png, x, y);
+                if (p.r > 150 && p.r < 210 && p.g > 100 && p.g < 150 && p.b > 40 && p.b < 90) wood++;
+            }
+            for (int y = 260; y < 300; y += 2)
+            {
+                var p = WindowRun.Pixel(png, x, y);
+                if (p.r > 220 && p.g > 140 && p.g < 190 && p.b < 60) ball++;
+            }
+        }
+        Assert.True(wood > 100, $"platform pixels: {wood}");
+        Assert.True(ball > 10, $"ball pixels on the platform: {ball}");
     }
 }
