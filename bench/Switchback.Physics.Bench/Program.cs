@@ -22,13 +22,14 @@ public static class Program
 
         var layer = new List<double>();
         var direct = new List<double>();
-        double travel = 0;
+        double travel = 0, layerBytes = 0, directBytes = 0;
         for (int round = -1; round < rounds; round++)
         {
             using var a = new Side(throughLayer: true);
             using var b = new Side(throughLayer: false);
             a.Run(2000); b.Run(2000);                      // warm-up: JIT tiers, settled contacts
             a.elapsed = b.elapsed = TimeSpan.Zero;
+            a.allocated = b.allocated = 0;
             for (int done = 0; done < steps; done += chunk) { a.Run(chunk); b.Run(chunk); }
             if (round < 0)
             {
@@ -39,6 +40,8 @@ public static class Program
             layer.Add(steps / a.elapsed.TotalSeconds);
             direct.Add(steps / b.elapsed.TotalSeconds);
             travel = a.Travel;
+            layerBytes = (double)a.allocated / steps;
+            directBytes = (double)b.allocated / steps;
             if (MathF.Abs(a.Travel - b.Travel) > 0.01f) Console.WriteLine($"note: the worlds drifted apart ({a.Travel:0.00} m vs {b.Travel:0.00} m)");
             Console.WriteLine($"round {round + 1}: layer {layer[^1],9:N0} steps/s   direct {direct[^1],9:N0} steps/s");
         }
@@ -49,6 +52,7 @@ public static class Program
         Console.WriteLine($"median solver directly   : {md:N0} steps/s ({1e6 / md:0.0} us/step)");
         Console.WriteLine($"layer overhead           : {overhead * 100:0.0} %");
         Console.WriteLine($"car travelled per round  : {travel:0} m");
+        Console.WriteLine($"allocated per step       : {layerBytes:0.0} bytes (layer), {directBytes:0.0} bytes (direct)");
         bool ok = ml >= 10_000 && overhead <= 0.15;
         Console.WriteLine(ok ? "targets met (>= 10 000 steps/s, <= 15 % overhead)" : "TARGETS MISSED (>= 10 000 steps/s, <= 15 % overhead)");
         return ok ? 0 : 1;
@@ -63,6 +67,7 @@ public static class Program
         readonly bool throughLayer;
         readonly float startX;
         public TimeSpan elapsed;
+        public long allocated;
 
         public Side(bool throughLayer)
         {
@@ -80,9 +85,11 @@ public static class Program
         public void Run(int n)
         {
             host.Activate();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < n; i++) Step(system, throughLayer);
             elapsed += Stopwatch.GetElapsedTime(t0);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
 
         public void Dispose() => host.Dispose();

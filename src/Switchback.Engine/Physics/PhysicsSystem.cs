@@ -539,6 +539,15 @@ public sealed class PhysicsSystem : EngineSystem
         return (layerMask & (1 << collider.owner.layer)) != 0;
     }
 
+    // Query state lives in fields so the solver callbacks are made once, not per query.
+    RayCastReportFixtureDelegate? rayCallback;
+    QueryReportFixtureDelegate? pointCallback;
+    int queryMask;
+    float rayBest, rayLength;
+    RaycastHit2D rayHit;
+    AV queryPoint;
+    Collider2D? pointFound;
+
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = Physics2D.DefaultRaycastLayers)
     {
         var hit = new RaycastHit2D();
@@ -556,38 +565,52 @@ public sealed class PhysicsSystem : EngineSystem
         }
         if (maxDistance <= 0) return hit;
 
+        rayCallback ??= OnRayHit;
+        queryMask = layerMask;
+        rayBest = 2f;
+        rayLength = maxDistance;
+        rayHit = default;
         var end = origin + dir * maxDistance;
-        float best = 2f;
-        world.RayCast((fixture, point, normal, fraction) =>
-        {
-            if (!PassesQueryFilter(fixture, layerMask, out var col)) return -1f;     // skip, keep going
-            if (fraction < best)
-            {
-                best = fraction;
-                hit.collider = col;
-                hit.point = point.ToNumerics();
-                hit.normal = normal.ToNumerics();
-                hit.fraction = fraction;
-                hit.distance = fraction * maxDistance;
-            }
-            return fraction;                                                          // clip to the nearest so far
-        }, origin.ToAether(), end.ToAether());
+        world.RayCast(rayCallback, origin.ToAether(), end.ToAether());
+        hit = rayHit;
+        rayHit = default;
         return hit;
+    }
+
+    float OnRayHit(Fixture fixture, AV point, AV normal, float fraction)
+    {
+        if (!PassesQueryFilter(fixture, queryMask, out var col)) return -1f;    // skip it, keep looking
+        if (fraction < rayBest)
+        {
+            rayBest = fraction;
+            rayHit.collider = col;
+            rayHit.point = point.ToNumerics();
+            rayHit.normal = normal.ToNumerics();
+            rayHit.fraction = fraction;
+            rayHit.distance = fraction * rayLength;
+        }
+        return fraction;                                                        // only nearer hits from now on
     }
 
     Collider2D? FirstOverlapAt(Vector2 point, int layerMask)
     {
-        Collider2D? found = null;
-        var p = point.ToAether();
+        pointCallback ??= OnPointCandidate;
+        queryMask = layerMask;
+        queryPoint = point.ToAether();
+        pointFound = null;
         var box = new AABB(new AV(point.X - 0.001f, point.Y - 0.001f), new AV(point.X + 0.001f, point.Y + 0.001f));
-        world.QueryAABB(f =>
-        {
-            if (!PassesQueryFilter(f, layerMask, out var col)) return true;
-            if (!f.TestPoint(ref p)) return true;
-            found = col;
-            return false;
-        }, ref box);
+        world.QueryAABB(pointCallback, ref box);
+        var found = pointFound;
+        pointFound = null;
         return found;
+    }
+
+    bool OnPointCandidate(Fixture f)
+    {
+        if (!PassesQueryFilter(f, queryMask, out var col)) return true;
+        if (!f.TestPoint(ref queryPoint)) return true;
+        pointFound = col;
+        return false;
     }
 
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Physics2D.AllLayers) => FirstOverlapAt(point, layerMask);
