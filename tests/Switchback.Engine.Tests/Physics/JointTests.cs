@@ -186,4 +186,39 @@ public class JointTests
         w.Steps(50);
         Assert.InRange(Vector2.Distance(bob.position, Vector2.Zero), 1.98f, 2.02f);
     }
+
+    [Fact]
+    public void A_cloned_assembly_is_joined_within_itself_and_a_destroyed_partner_releases_the_joint()
+    {
+        using var w = new PhysicsWorld();
+        var rig = new GameObject("rig");
+        var post = new GameObject("post");
+        post.transform.SetParent(rig.transform, false);
+        post.AddComponent<CircleCollider2D>().radius = 0.1f;
+        var postBody = post.AddComponent<Rigidbody2D>();
+        postBody.bodyType = RigidbodyType2D.Static;
+        var bob = new GameObject("bob");
+        bob.transform.SetParent(rig.transform, false);
+        bob.transform.localPosition = new Vector3(1.5f, 0, 0);
+        bob.AddComponent<CircleCollider2D>().radius = 0.1f;
+        bob.AddComponent<Rigidbody2D>();
+        bob.AddComponent<HingeJoint2D>().connectedBody = postBody;
+
+        var copy = EngineObject.Instantiate(rig, new Vector3(10, 0, 0), System.Numerics.Quaternion.Identity);
+        var copyHinge = copy.transform.Find("bob")!.GetComponent<HingeJoint2D>()!;
+        var copyPost = copy.transform.Find("post")!.GetComponent<Rigidbody2D>()!;
+        Assert.Same(copyPost, copyHinge.connectedBody);
+        Assert.True(copyHinge.isJoined);
+        w.Steps(60);
+        var copyBob = copy.transform.Find("bob")!.GetComponent<Rigidbody2D>()!;
+        Assert.InRange(Vector2.Distance(copyBob.position, new Vector2(10, 0)), 1.48f, 1.52f);   // swings on its own post
+        Assert.InRange(Vector2.Distance(bob.GetComponent<Rigidbody2D>()!.position, Vector2.Zero), 1.48f, 1.52f);
+
+        EngineObject.Destroy(copy.transform.Find("post")!.gameObject);
+        w.Steps(1);
+        Assert.False(copyHinge.isJoined);
+        float y = copyBob.position.Y;
+        w.Steps(30);
+        Assert.True(copyBob.position.Y < y - 1f);                 // free: it falls
+    }
 }
