@@ -169,6 +169,7 @@ public sealed class PhysicsSystem : EngineSystem
 
         world.Step(dt);
 
+        if (bodyOrderDirty) SortBodiesParentsFirst();
         for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
         // Writing a parent body moves its children's transforms: mark all as synced only after every write.
@@ -178,6 +179,28 @@ public sealed class PhysicsSystem : EngineSystem
         CollectContacts();
         DeliverContacts();
         DeliverJointBreaks();
+    }
+
+    internal bool bodyOrderDirty;
+    readonly List<(int depth, int index, Rigidbody2D body)> sortScratch = new();
+
+    /// <summary>
+    /// A body under another body must be written after it: writing the parent moves the child's transform,
+    /// and the child's own write then puts it right.
+    /// </summary>
+    void SortBodiesParentsFirst()
+    {
+        bodyOrderDirty = false;
+        sortScratch.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            int depth = 0;
+            for (var t = bodies[i].owner?.transform._parent; t is not null; t = t._parent) depth++;
+            sortScratch.Add((depth, i, bodies[i]));
+        }
+        sortScratch.Sort(static (x, y) => x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.index.CompareTo(y.index));
+        for (int i = 0; i < sortScratch.Count; i++) bodies[i] = sortScratch[i].body;
+        sortScratch.Clear();
     }
 
     void ApplyEffectors(float dt)

@@ -84,6 +84,7 @@ public sealed class Rigidbody2D : Component
         syncedVersion = transform.worldVersion;
         syncedScale = transform.lossyScale;
         system.bodies.Add(this);
+        system.bodyOrderDirty = true;
         return body;
     }
 

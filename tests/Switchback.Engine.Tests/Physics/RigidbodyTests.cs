@@ -90,6 +90,24 @@ public class RigidbodyTests
         Assert.Equal(child.position.Y, child.transform.position.Y, 3);
     }
 
+    [Fact]
+    public void A_body_nested_under_another_body_shows_its_own_pose()
+    {
+        using var w = new PhysicsWorld();
+        Physics2D.gravity = Vector2.Zero;
+        // The child body is made first, so a naive write order would let the parent's write drag it along.
+        var child = w.Ball(new Vector2(2, 0), 0.2f, name: "child");
+        var parent = w.Ball(Vector2.Zero, 0.2f, name: "parent");
+        child.transform.SetParent(parent.transform, true);
+        child.interpolation = parent.interpolation = RigidbodyInterpolation2D.None;
+        w.Steps(1);
+        parent.velocity = new Vector2(0, 3);
+        w.Steps(25);
+        Assert.Equal(new Vector2(2, 0), child.position);
+        Assert.InRange(child.transform.position.Y, -1e-4f, 1e-4f);
+        Assert.InRange(parent.transform.position.Y, 1.45f, 1.55f);
+    }
+
     [Theory]
     [InlineData(RigidbodyType2D.Dynamic, true)]
     [InlineData(RigidbodyType2D.Kinematic, false)]
