@@ -277,6 +277,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         switch (tex)
         {
             case null: return fallback;
+            case { destroyed: true }: return fallback;
             case Texture2D t2: return EnsureTexture(t2);
             case RenderTexture rt: return EnsureTarget(rt).target.Texture;
             default: return fallback;

@@ -56,6 +56,26 @@ public class RenderResourceTests
     }
 
     [Fact]
+    public void Destroyed_meshes_and_materials_are_no_longer_drawn()
+    {
+        using var host = RenderFixture.Host();
+        RenderFixture.Camera(Vector3.Zero);
+        var mat = new Material(Shader.Find("Standard")!);
+        var a = RenderFixture.Box("a", new Vector3(0, 0, 5), mat);
+        var b = RenderFixture.Box("b", new Vector3(0, 0, 6), new Material(mat));
+        var sys = RenderFixture.Renders();
+        host.Step();
+        Assert.Equal(new[] { "a", "b" }, RenderFixture.DrawnNames(sys));
+
+        EngineObject.Destroy(a.GetComponent<MeshFilter>()!.sharedMesh);
+        EngineObject.Destroy(b.sharedMaterial);
+        host.Step(); // destroyed at the end of this frame
+        host.Step();
+        Assert.Empty(RenderFixture.DrawnNames(sys));
+        Assert.False(a.isVisible);
+    }
+
+    [Fact]
     public void Unknown_shader_names_give_null_and_a_warning()
     {
         using var host = RenderFixture.Host();
