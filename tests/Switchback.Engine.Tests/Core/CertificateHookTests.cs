@@ -42,7 +42,7 @@ public class CertificateHookTests
         {
             await ssl.AuthenticateAsServerAsync(cert);
             var buf = new byte[4096];
-            await ssl.ReadAsync(buf);
+            await ssl.ReadAtLeastAsync(buf, 1, throwOnEndOfStream: false);
             await ssl.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
         }
         catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }
@@ -69,6 +69,8 @@ public class CertificateHookTests
         Assert.Equal(expected, r.result);
         Assert.True(pin.calls >= 1);
         if (pinMatches) Assert.Equal("ok", r.text);
+#pragma warning disable xUnit1031 // the host runs on this thread; the server task only needs to be drained
         server.Wait(5000);
+#pragma warning restore xUnit1031
     }
 }

@@ -10,7 +10,7 @@ public class TestWheel : Behaviour
     public GameObject? partner;
     public List<float> samples = new();
     public TestSpring? spring;
-    [SerializeField] int secret;
+    [SerializeField] int secret = 0; // set by level files through reflection
     [NonSerialized] public object? nativeHandle;
     public int Secret => secret;
 }
