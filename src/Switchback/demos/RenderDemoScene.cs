@@ -63,7 +63,7 @@ public static class RenderDemoScene
             float x = -12 + i;
             points[i] = new Vector2(x, -0.6f + 0.35f * MathF.Sin(x * 0.55f) + 0.15f * MathF.Sin(x * 1.7f));
         }
-        var go = new GameObject("Terrain") { layer = 10 };
+        var go = new GameObject("Terrain") { layer = Layers.Terrain };
         go.AddComponent<MeshFilter>().sharedMesh = DemoTerrain.Build(points);
         var r = go.AddComponent<MeshRenderer>();
         r.sharedMaterial = new Material(Shader.Find("Standard")!) { mainTexture = DemoTextures.Terrain() };
@@ -111,7 +111,7 @@ public static class RenderDemoScene
         post.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube(new Vector3(0.8f, 2.4f, 0.8f));
         post.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")!) { color = new Color(0.85f, 0.1f, 0.12f) };
 
-        var ghost = new GameObject("Ghost") { layer = 13 };
+        var ghost = new GameObject("Ghost") { layer = Layers.Ghost };
         ghost.transform.position = position;
         ghost.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube(new Vector3(2.2f, 1.2f, 0.6f));
         var mat = new Material(Shader.Find("Sprites/Ghost")!) { color = new Color(0.85f, 0.95f, 1f), renderQueue = 2450 };
@@ -155,7 +155,7 @@ public static class RenderDemoScene
         cam.depth = -1; // before the main camera, so the picture is ready when the main view samples it
         cam.targetTexture = rt;
         cam.backgroundColor = PreviewBackground;
-        cam.cullingMask = ~(1 << 13);
+        cam.cullingMask = ~(1 << Layers.Ghost);
 
         // A quad at a fixed distance in front of the main camera covering PreviewViewport.
         const float distance = 4f;
