@@ -62,7 +62,8 @@ public sealed class ParticleSystem : Renderer
     protected internal override void Awake()
     {
         seeded = true;
-        random = new System.Random(EngineContext.Current?.random.Next() ?? 1);
+        // Seeded from the object, not the game's random source, so effects never shift the game's sequence.
+        random = new System.Random(Animator.StringToHash(name) ^ (EngineContext.Current?.frameCount ?? 0));
         EnsureStorage();
         if (playOnAwake) Play();
     }
