@@ -6,7 +6,7 @@ namespace Switchback.Engine.UI;
 /// Something a canvas draws: a colour, whether it takes pointer rays, and a tint that selectables set
 /// for their states. The drawn colour is colour × tint × the fades of the groups above it.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     [SerializeField] Color _color = Color.white;
     public bool raycastTarget = true;

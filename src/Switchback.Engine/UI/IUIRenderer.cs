@@ -13,10 +13,8 @@ public interface IUIRenderer : IDisposable
     /// <summary>Clips the draws that follow; null turns clipping off.</summary>
     void SetClip(Rect? screenRect);
     void DrawRect(Rect screenRect, float rotationDegrees, Color color);
-    /// <summary><paramref name="source"/> is in sprite pixels, origin top-left.</summary>
-    void DrawSprite(Sprite sprite, Rect source, Rect screenRect, float rotationDegrees, Color color);
-    /// <summary>Borders are the sprite's border scaled to screen pixels (left, bottom, right, top).</summary>
-    void DrawNineSlice(Sprite sprite, Rect screenRect, Vector4 screenBorder, Color color);
+    /// <summary>Draws part of a texture; <paramref name="source"/> is in texture pixels with y from the bottom.</summary>
+    void DrawTexture(Texture texture, Rect source, Rect screenRect, float rotationDegrees, Color color);
     /// <summary>Draws one character of a face at a pixel size; <paramref name="topLeft"/> is the line top at the pen.</summary>
     void DrawGlyph(FontFace face, float pixelSize, int codepoint, Vector2 topLeft, Color color);
 }

@@ -26,16 +26,10 @@ public sealed class NullUIRenderer : IUIRenderer
         if (record) draws.Add(new Draw("rect", screenRect, color, 0));
     }
 
-    public void DrawSprite(Sprite sprite, Rect source, Rect screenRect, float rotationDegrees, Color color)
+    public void DrawTexture(Texture texture, Rect source, Rect screenRect, float rotationDegrees, Color color)
     {
         drawCount++;
-        if (record) draws.Add(new Draw("sprite", screenRect, color, 0));
-    }
-
-    public void DrawNineSlice(Sprite sprite, Rect screenRect, Vector4 screenBorder, Color color)
-    {
-        drawCount++;
-        if (record) draws.Add(new Draw("nineslice", screenRect, color, 0));
+        if (record) draws.Add(new Draw("texture", screenRect, color, 0));
     }
 
     public void DrawGlyph(FontFace face, float pixelSize, int codepoint, Vector2 topLeft, Color color)

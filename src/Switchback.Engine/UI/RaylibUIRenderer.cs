@@ -6,11 +6,9 @@ namespace Switchback.Engine.UI;
 /// <summary>Draws the interface into the raylib window: textures made from sprites, glyph atlases per face and size.</summary>
 internal sealed unsafe class RaylibUIRenderer : IUIRenderer
 {
-    sealed class SpriteTexture { public Texture2D texture; public int version; }
 
     readonly Dictionary<(FontFace, int), Raylib_cs.Font> atlases = new();
-    readonly List<SpriteTexture> textures = new();
-    Texture2D white;
+    Raylib_cs.Texture2D white;
     bool clipping;
 
     public void Begin(int screenWidth, int screenHeight)
@@ -44,53 +42,22 @@ internal sealed unsafe class RaylibUIRenderer : IUIRenderer
         Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, r.width, r.height), new Vector2(r.width / 2, r.height / 2), rotation, C(color));
     }
 
-    Texture2D TextureOf(Sprite s)
+    RenderSystem? render;
+
+    Raylib_cs.Texture2D Gpu(Texture t)
     {
-        if (s.native is SpriteTexture t && t.version == s.version) return t.texture;
-        if (s.native is SpriteTexture old) { Raylib.UnloadTexture(old.texture); textures.Remove(old); }
-        Texture2D tex;
-        fixed (byte* p = s.pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var entry = new SpriteTexture { texture = tex, version = s.version };
-        s.native = entry;
-        textures.Add(entry);
-        return tex;
+        render ??= EngineContext.Current?.GetSystem<RenderSystem>();
+        return render?.backend is RaylibRenderBackend rb ? rb.GpuTextureOf(t) : white;
     }
 
-    public void DrawSprite(Sprite sprite, Rect src, Rect r, float rotation, Color color)
+    public void DrawTexture(Texture texture, Rect src, Rect r, float rotation, Color color)
     {
-        var tex = TextureOf(sprite);
-        var source = new Rectangle(src.x, src.y, src.width, src.height);
+        var tex = Gpu(texture);
+        // Textures keep their bottom row first (as render targets do): a negative height turns them upright.
+        var source = new Rectangle(src.x, src.y, src.width, -src.height);
         if (rotation == 0) { Raylib.DrawTexturePro(tex, source, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(color)); return; }
         var center = r.center;
         Raylib.DrawTexturePro(tex, source, new Rectangle(center.X, center.Y, r.width, r.height), new Vector2(r.width / 2, r.height / 2), rotation, C(color));
-    }
-
-    public void DrawNineSlice(Sprite sprite, Rect r, Vector4 b, Color color)
-    {
-        var tex = TextureOf(sprite);
-        var info = new NPatchInfo
-        {
-            Source = new Rectangle(0, 0, sprite.width, sprite.height),
-            Left = (int)sprite.border.X, Bottom = (int)sprite.border.Y, Right = (int)sprite.border.Z, Top = (int)sprite.border.W,
-            Layout = NPatchLayout.NinePatch,
-        };
-        // raylib draws the border at its pixel size; a scaled canvas scales the whole patch instead.
-        float k = sprite.border.X > 0 ? b.X / sprite.border.X : sprite.border.W > 0 ? b.W / sprite.border.W : 1f;
-        if (MathF.Abs(k - 1f) < 0.01f || k <= 0)
-        {
-            Raylib.DrawTextureNPatch(tex, info, new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(color));
-            return;
-        }
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(r.x, r.y, 0);
-        Rlgl.Scalef(k, k, 1);
-        Raylib.DrawTextureNPatch(tex, info, new Rectangle(0, 0, r.width / k, r.height / k), Vector2.Zero, 0, C(color));
-        Rlgl.PopMatrix();
     }
 
     // Atlas sizes: a glyph is drawn from the smallest atlas at least its size, so scale animations
@@ -123,8 +90,6 @@ internal sealed unsafe class RaylibUIRenderer : IUIRenderer
     {
         foreach (var f in atlases.Values) Raylib.UnloadFont(f);
         atlases.Clear();
-        foreach (var t in textures) Raylib.UnloadTexture(t.texture);
-        textures.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);
     }
 }

@@ -35,7 +35,7 @@ public class TextAndControlsTests
         t.text = "नमस्ते";
         var layout = t.Layout()!;
         Assert.True(layout.glyphCount == 6 && Enumerable.Range(0, 6).All(i => layout.glyphs[i].face == 1));
-        Assert.True(layout.faces[1].name.Contains("Devanagari"));
+        Assert.Contains("Devanagari", layout.faces[1].name);
 
         // Best fit picks the largest size that fits, inside the limits.
         t.text = "A rather long sentence that must shrink to fit this box";
