@@ -41,7 +41,8 @@ public sealed unsafe class FontFace
             for (int i = 0; i < codepoints.Length; i++)
             {
                 var g = glyphs[i];
-                advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                // Combining marks keep their zero advance: they sit over the letter before them.
+                advances[g.Value] = g.AdvanceX;
             }
             Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
