@@ -16,6 +16,8 @@ public sealed unsafe class FontFace
     internal readonly byte[] data;
     /// <summary>Advance at <see cref="MetricsSize"/> per codepoint, for the codepoints the face has.</summary>
     readonly Dictionary<int, float> advances = new();
+    /// <summary>Position of each codepoint in <see cref="codepoints"/>, which is also its glyph slot in every atlas.</summary>
+    readonly Dictionary<int, int> slots = new();
     internal readonly int[] codepoints;
     /// <summary>Baseline below the line top, as a fraction of the font size.</summary>
     internal readonly float baseline;
@@ -30,6 +32,7 @@ public sealed unsafe class FontFace
             for (int cp = from; cp <= to; cp++)
                 if (cmap(cp)) wanted.Add(cp);
         codepoints = wanted.ToArray();
+        for (int i = 0; i < codepoints.Length; i++) slots[codepoints[i]] = i;
         ReadVerticalMetrics(data, out int ascent, out int descent);
         baseline = ascent - descent > 0 ? (float)ascent / (ascent - descent) : 0.8f;
         if (codepoints.Length == 0) return;
@@ -72,6 +75,9 @@ public sealed unsafe class FontFace
     }
 
     public bool HasCharacter(int codepoint) => advances.ContainsKey(codepoint);
+
+    /// <summary>The glyph slot of a codepoint in this face's atlases, or -1.</summary>
+    internal int Slot(int codepoint) => slots.TryGetValue(codepoint, out var i) ? i : -1;
 
     /// <summary>Advance of a codepoint at the given size, 0 when the face lacks it.</summary>
     internal float Advance(int codepoint, float size) =>

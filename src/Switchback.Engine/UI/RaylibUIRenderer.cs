@@ -69,7 +69,17 @@ internal sealed unsafe class RaylibUIRenderer : IUIRenderer
         if (codepoint == ' ' || pixelSize < 1) return;
         int atlas = AtlasSizes[^1];
         foreach (var s in AtlasSizes) if (s >= pixelSize - 0.01f) { atlas = s; break; }
-        Raylib.DrawTextCodepoint(Atlas(face, atlas), codepoint, topLeft, pixelSize, C(color));
+        int slot = face.Slot(codepoint);
+        var font = Atlas(face, atlas);
+        if (slot < 0 || slot >= font.GlyphCount) return;
+        // As raylib's DrawTextCodepoint, without its linear search for the glyph.
+        float k = pixelSize / font.BaseSize;
+        var rec = font.Recs[slot];
+        var g = font.Glyphs[slot];
+        float pad = font.GlyphPadding;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(topLeft.X + (g.OffsetX - pad) * k, topLeft.Y + (g.OffsetY - pad) * k, src.Width * k, src.Height * k);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, C(color));
     }
 
     Raylib_cs.Font Atlas(FontFace face, int size)

@@ -22,9 +22,12 @@ public sealed class UISystem : EngineSystem
     int registrations;
     int screenWidth, screenHeight;
 
-    /// <summary>CPU time of the last frame's layout passes and of its draw submission, in milliseconds.</summary>
+    /// <summary>CPU time of the last layout pass and of the last draw submission, in milliseconds.</summary>
     public double lastLayoutMs { get; private set; }
     public double lastDrawMs { get; private set; }
+    /// <summary>CPU time of the whole interface in the last finished frame: layout passes, input routing and drawing.</summary>
+    public double lastFrameMs { get; private set; }
+    double frameMs;
 
     public static UISystem For(EngineContext ctx)
     {
@@ -90,17 +93,21 @@ public sealed class UISystem : EngineSystem
 
     protected internal override void OnFrameStart()
     {
+        long t0 = Stopwatch.GetTimestamp();
         LayoutAll();
         eventSystem?.Process();
+        frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     protected internal override void OnLateUpdate()
     {
+        long t0 = Stopwatch.GetTimestamp();
         float dt = context.time.unscaledDeltaTime;
         for (int i = 0; i < selectables.Count; i++) selectables[i].RefreshState();
         LayoutAll();
         foreach (var c in sorted)
             for (int i = 0; i < c.drawList.Count; i++) c.drawList[i].graphic.AdvanceTint(dt);
+        frameMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     protected internal override void OnRender()
@@ -132,6 +139,8 @@ public sealed class UISystem : EngineSystem
         }
         r.End();
         lastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        lastFrameMs = frameMs + lastDrawMs;
+        frameMs = 0;
     }
 
     /// <summary>Lays out every root canvas now.</summary>
