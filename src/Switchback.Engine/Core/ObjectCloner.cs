@@ -119,7 +119,7 @@ internal static class ObjectCloner
             foreach (DictionaryEntry e in src) copy[e.Key] = CopyValue(e.Value, map);
             return copy;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
+        if (IsGameDataClass(type))
         {
             // Plain data classes are copied deeply, as each instance edits its own.
             var copy = RuntimeHelpers.GetUninitializedObject(type);
@@ -129,6 +129,12 @@ internal static class ObjectCloner
         }
         return value; // shared assets: meshes, materials, clips, settings
     }
+
+    // The game's own [Serializable] classes are per-instance data; framework types (builders, streams) are shared.
+    static bool IsGameDataClass(Type type) =>
+        type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type)
+        && !(type.Assembly.GetName().Name ?? "").StartsWith("System", StringComparison.Ordinal)
+        && type.Assembly != typeof(object).Assembly;
 
     /// <summary>The component in a clone that corresponds to a component of the original.</summary>
     public static Component Counterpart(Component original, GameObject originalRoot, GameObject cloneRoot)

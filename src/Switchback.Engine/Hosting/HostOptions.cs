@@ -14,6 +14,6 @@ public sealed class HostOptions
     public int targetFrameRate = 60;
     /// <summary>Headless: the virtual length of every frame in seconds.</summary>
     public double frameTime = 1.0 / 60.0;
-    /// <summary>Headless: the seed of the game's random source.</summary>
+    /// <summary>Headless: seeds the game's random source.</summary>
     public int seed = 12345;
 }

@@ -81,9 +81,9 @@ public static class LevelSceneLoader
                 yield break;
             }
             total = Math.Max(1, Count(objects));
-            foreach (var spec in objects.EnumerateArray())
+            foreach (var entry in objects.EnumerateArray())
             {
-                var it = BuildObject(spec, null, "");
+                var it = BuildObject(entry, null, "");
                 while (it.MoveNext()) yield return it.Current;
             }
             foreach (var r in refs) Resolve(r);
@@ -101,13 +101,13 @@ public static class LevelSceneLoader
             return n;
         }
 
-        IEnumerator<float> BuildObject(JsonElement spec, Transform? parent, string parentPath)
+        IEnumerator<float> BuildObject(JsonElement entry, Transform? parent, string parentPath)
         {
-            if (spec.ValueKind != JsonValueKind.Object) { Error($"under '{parentPath}': an object entry must be a JSON object."); yield break; }
-            string name = spec.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+            if (entry.ValueKind != JsonValueKind.Object) { Error($"under '{parentPath}': an object entry must be a JSON object."); yield break; }
+            string name = entry.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
             string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
             GameObject go;
-            if (spec.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String)
+            if (entry.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String)
             {
                 var template = Resources.Load<GameObject>(tp.GetString()!);
                 if (template is null) { Error($"object '{path}': unknown template '{tp.GetString()}'."); go = new GameObject(name); }
@@ -119,25 +119,25 @@ public static class LevelSceneLoader
             else roots.Add(go);
             try
             {
-                if (spec.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? GameObject.Untagged;
-                if (spec.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
-                if (spec.TryGetProperty("position", out var pos)) go.transform.localPosition = JsonSerializer.Deserialize<System.Numerics.Vector3>(pos, EngineJson.Options);
-                if (spec.TryGetProperty("rotation", out var rot)) go.transform.localRotation = JsonSerializer.Deserialize<System.Numerics.Quaternion>(rot, EngineJson.Options);
-                if (spec.TryGetProperty("scale", out var scl)) go.transform.localScale = JsonSerializer.Deserialize<System.Numerics.Vector3>(scl, EngineJson.Options);
-                if (spec.TryGetProperty("active", out var act) && act.ValueKind == JsonValueKind.False) go.SetActive(false);
+                if (entry.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? GameObject.Untagged;
+                if (entry.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
+                if (entry.TryGetProperty("position", out var pos)) go.transform.localPosition = JsonSerializer.Deserialize<System.Numerics.Vector3>(pos, EngineJson.Options);
+                if (entry.TryGetProperty("rotation", out var rot)) go.transform.localRotation = JsonSerializer.Deserialize<System.Numerics.Quaternion>(rot, EngineJson.Options);
+                if (entry.TryGetProperty("scale", out var scl)) go.transform.localScale = JsonSerializer.Deserialize<System.Numerics.Vector3>(scl, EngineJson.Options);
+                if (entry.TryGetProperty("active", out var act) && act.ValueKind == JsonValueKind.False) go.SetActive(false);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
             {
                 Error($"object '{path}': {e.Message}");
             }
 
-            if (spec.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            if (entry.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
                 foreach (var c in comps.EnumerateArray()) BuildComponent(go, c, path);
 
             built++;
             if (built % ObjectsPerSlice == 0) yield return 0.9f * built / total;
 
-            if (spec.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            if (entry.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
                 foreach (var child in children.EnumerateArray())
                 {
                     var it = BuildObject(child, go.transform, path);
@@ -145,9 +145,9 @@ public static class LevelSceneLoader
                 }
         }
 
-        void BuildComponent(GameObject go, JsonElement spec, string path)
+        void BuildComponent(GameObject go, JsonElement entry, string path)
         {
-            if (!spec.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+            if (!entry.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
             {
                 Error($"object '{path}': a component needs a \"type\".");
                 return;
@@ -160,8 +160,8 @@ public static class LevelSceneLoader
                 return;
             }
             var component = go.GetComponent(type) ?? go.AddComponent(type);
-            if (spec.TryGetProperty("enabled", out var en) && component is Behaviour b) b.enabled = en.ValueKind != JsonValueKind.False;
-            if (!spec.TryGetProperty("fields", out var fields)) return;
+            if (entry.TryGetProperty("enabled", out var en) && component is Behaviour b) b.enabled = en.ValueKind != JsonValueKind.False;
+            if (!entry.TryGetProperty("fields", out var fields)) return;
             if (fields.ValueKind != JsonValueKind.Object) { Error($"object '{path}': \"fields\" of {typeName} must be an object."); return; }
             foreach (var f in fields.EnumerateObject())
             {

@@ -128,14 +128,18 @@ internal sealed class SceneManagerImpl
     /// <summary>Advances queued loads and unloads; called at the start of every frame.</summary>
     public void ProcessLoads()
     {
-        foreach (var (scene, op) in unloads.ToArray())
+        if (unloads.Count > 0)
         {
-            UnloadNow(scene);
-            op.Complete();
+            foreach (var (scene, op) in unloads.ToArray())
+            {
+                UnloadNow(scene);
+                op.Complete();
+            }
+            unloads.Clear();
         }
-        unloads.Clear();
+        if (job is null && jobs.Count == 0) return; // the usual frame: nothing to load, nothing allocated
 
-        var sw = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         while (job is not null || jobs.Count > 0)
         {
             if (job is null)
@@ -161,7 +165,7 @@ internal sealed class SceneManagerImpl
                         }
                         if (!more) { job.built = true; job.op.progress = 0.9f; break; }
                         job.op.progress = Math.Min(0.9f, job.build!.Current);
-                        if (!job.sync && sw.Elapsed.TotalMilliseconds > frameBudgetMs) break;
+                        if (!job.sync && Stopwatch.GetElapsedTime(started).TotalMilliseconds > frameBudgetMs) break;
                     }
                 }
                 finally { ctx.PopCreationTarget(); }
@@ -171,7 +175,7 @@ internal sealed class SceneManagerImpl
             var done = job;
             job = null;
             Activate(done);
-            if (!done.sync && sw.Elapsed.TotalMilliseconds > frameBudgetMs) return;
+            if (!done.sync && Stopwatch.GetElapsedTime(started).TotalMilliseconds > frameBudgetMs) return;
         }
     }
 
