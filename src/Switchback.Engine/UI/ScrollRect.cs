@@ -38,6 +38,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    internal override void OnCloned(Component original) => ListenerCloning.CopyAll(original, this);
+
     protected internal override void Awake() => gameObject.AddComponent<RectTransform>();
 
     /// <summary>Content bounds relative to the viewport's rectangle: min and max corners in viewport units.</summary>

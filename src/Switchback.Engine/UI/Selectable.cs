@@ -83,6 +83,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     protected virtual void OnStateChanged(SelectionState state) { }
 
+    internal override void OnCloned(Component original) => ListenerCloning.CopyAll(original, this);
+
     public virtual void Select()
     {
         var es = EventSystem.current;

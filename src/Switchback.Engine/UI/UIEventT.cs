@@ -12,6 +12,13 @@ public sealed class UIEvent<T>
     public void RemoveAllListeners() { listeners?.Clear(); snapshot = null; }
     public int listenerCount => listeners?.Count ?? 0;
 
+    /// <summary>For instantiation: gives the copy of a control the same listeners, retargeted by <paramref name="remap"/>.</summary>
+    internal void CopyListenersTo(UIEvent<T> copy, Func<Delegate, Delegate> remap)
+    {
+        if (listeners is null) return;
+        foreach (var l in listeners) copy.AddListener((Action<T>)remap(l));
+    }
+
     public void Invoke(T value)
     {
         if (listeners is null || listeners.Count == 0) return;

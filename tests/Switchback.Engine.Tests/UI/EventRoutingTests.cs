@@ -163,3 +163,36 @@ public class EventRoutingTests
         Assert.False(group.AnyTogglesOn());
     }
 }
+
+public class InstantiatedControlTests
+{
+    public sealed class Dialog : Behaviour
+    {
+        public int yes;
+        public void OnYes() => yes++;
+    }
+
+    [Fact]
+    public void A_copied_dialog_keeps_its_button_wired_to_its_own_component()
+    {
+        using var host = Host();
+        EventSystem();
+        var canvas = Canvas();
+        var panel = Box(canvas, "Dialog", 0, 0, 400, 300);
+        var dialog = panel.gameObject.AddComponent<Dialog>();
+        var yes = Button(panel, "Yes", 50, 50, 100, 50);
+        yes.onClick.AddListener(dialog.OnYes);
+        int shared = 0;
+        yes.onClick.AddListener(() => shared++);
+
+        var copy = EngineObject.Instantiate(panel.gameObject, canvas.transform);
+        ((RectTransform)copy.transform).anchoredPosition = new System.Numerics.Vector2(600, 0);
+        var copyDialog = copy.GetComponent<Dialog>()!;
+        host.Step();
+
+        ClickAt(host, 700, 75);  // the copy's Yes
+        Assert.Equal((0, 1, 1), (dialog.yes, copyDialog.yes, shared));
+        ClickAt(host, 100, 75);  // the original's Yes
+        Assert.Equal((1, 1, 2), (dialog.yes, copyDialog.yes, shared));
+    }
+}
