@@ -10,6 +10,10 @@ public abstract class Graphic : Behaviour, IColorTarget
 {
     [SerializeField] Color _color = Color.white;
     public bool raycastTarget = true;
+    /// <summary>Null draws normally; a material with the "UI/Grayscale" shader draws in grey.</summary>
+    public Material? material;
+
+    internal bool grayscale => material?.shader?.name == "UI/Grayscale";
 
     /// <summary>The selectable state tint (multiplied with the colour).</summary>
     [NonSerialized] internal Color tint = Color.white;

@@ -12,6 +12,8 @@ public interface IUIRenderer : IDisposable
     void End();
     /// <summary>Clips the draws that follow; null turns clipping off.</summary>
     void SetClip(Rect? screenRect);
+    /// <summary>Draws what follows in grey until switched off.</summary>
+    void SetGrayscale(bool on);
     void DrawRect(Rect screenRect, float rotationDegrees, Color color);
     /// <summary>Draws part of a texture; <paramref name="source"/> is in texture pixels with y from the bottom.</summary>
     void DrawTexture(Texture texture, Rect source, Rect screenRect, float rotationDegrees, Color color);

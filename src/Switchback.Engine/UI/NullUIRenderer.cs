@@ -19,6 +19,8 @@ public sealed class NullUIRenderer : IUIRenderer
     public void Begin(int screenWidth, int screenHeight) { drawCount = 0; glyphCount = 0; if (record) draws.Clear(); }
     public void End() { }
     public void SetClip(Rect? screenRect) => clip = screenRect;
+    public bool grayscale { get; private set; }
+    public void SetGrayscale(bool on) => grayscale = on;
 
     public void DrawRect(Rect screenRect, float rotationDegrees, Color color)
     {
@@ -29,7 +31,7 @@ public sealed class NullUIRenderer : IUIRenderer
     public void DrawTexture(Texture texture, Rect source, Rect screenRect, float rotationDegrees, Color color)
     {
         drawCount++;
-        if (record) draws.Add(new Draw("texture", screenRect, color, 0));
+        if (record) draws.Add(new Draw(grayscale ? "texture-gray" : "texture", screenRect, color, 0));
     }
 
     public void DrawGlyph(FontFace face, float pixelSize, int codepoint, Vector2 topLeft, Color color)

@@ -21,7 +21,35 @@ internal sealed unsafe class RaylibUIRenderer : IUIRenderer
         }
     }
 
-    public void End() => SetClip(null);
+    public void End() { SetGrayscale(false); SetClip(null); }
+
+    const string GrayFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+    finalColor = vec4(g, g, g, c.a);
+}";
+
+    Raylib_cs.Shader gray;
+    bool grayOn, grayLoaded;
+
+    public void SetGrayscale(bool on)
+    {
+        if (on == grayOn) return;
+        if (on)
+        {
+            if (!grayLoaded) { gray = Raylib.LoadShaderFromMemory(null, GrayFragment); grayLoaded = true; }
+            Raylib.BeginShaderMode(gray);
+        }
+        else Raylib.EndShaderMode();
+        grayOn = on;
+    }
 
     public void SetClip(Rect? r)
     {
@@ -101,5 +129,6 @@ internal sealed unsafe class RaylibUIRenderer : IUIRenderer
         foreach (var f in atlases.Values) Raylib.UnloadFont(f);
         atlases.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);
+        if (grayLoaded) Raylib.UnloadShader(gray);
     }
 }

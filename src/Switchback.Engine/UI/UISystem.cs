@@ -132,10 +132,12 @@ public sealed class UISystem : EngineSystem
                     clipOn = it.clipped; clip = it.clip;
                 }
                 if (!it.graphic.isActiveAndEnabled) continue;
+                r.SetGrayscale(it.graphic.grayscale);
                 try { it.graphic.Draw(r, canvas.scaleFactor, it.alpha); }
                 catch (Exception e) { context.log.Write(LogLevel.Error, $"{it.graphic.GetType().Name} on '{it.graphic.name}': {e.Message}"); }
             }
             if (clipOn) r.SetClip(null);
+            r.SetGrayscale(false);
         }
         r.End();
         lastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -97,10 +97,13 @@ public static class UIGalleryScene
         var grid = Box(left, "Grid", 20, 568, 360, 100).gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(40, 40);
         grid.spacing = new Vector2(8, 8);
+        // Stars not yet earned are the same picture drawn through the grey interface material.
+        var grey = new Material(Shader.Find("UI/Grayscale")!);
         for (int i = 0; i < 14; i++)
         {
             var s = Box(grid, "Star" + i, 0, 0, 40, 40).gameObject.AddComponent<Image>();
-            s.sprite = star; s.color = i < 9 ? new Color(1f, 0.8f, 0.15f) : new Color(0.6f, 0.6f, 0.6f);
+            s.sprite = star; s.color = new Color(1f, 0.8f, 0.15f);
+            if (i >= 9) s.material = grey;
         }
 
         // Middle: texts.

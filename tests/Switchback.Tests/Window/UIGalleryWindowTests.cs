@@ -29,6 +29,12 @@ public class UIGalleryWindowTests
         var locked = WindowRun.Pixel(png, 240, 140);
         Assert.True(locked.r > 180 && locked.g > 120 && locked.g < 190, $"locked button pixel {locked}");
 
+        // Earned stars are yellow; the others are drawn through the grey material.
+        var gold = WindowRun.Pixel(png, 60, 608);
+        Assert.True(gold.r > 200 && gold.g > 150 && gold.b < 100, $"earned star pixel {gold}");
+        var greyStar = WindowRun.Pixel(png, 156, 656);
+        Assert.True(Math.Abs(greyStar.r - greyStar.b) < 12 && greyStar.r > 120, $"grey star pixel {greyStar}");
+
         // Dark ink in the English, Russian and Hindi lines; the panel around them stays light.
         bool Ink((byte r, byte g, byte b) p) => p.r < 110 && p.g < 110 && p.b < 130;
         Assert.True(CountPixels(png, 460, 42, 840, 68, Ink) > 200, "no English text drawn");
