@@ -27,6 +27,25 @@ public sealed class Font
         return -1;
     }
 
+    /// <summary>
+    /// Gets the glyphs of the characters ready at a size on the current canvas scale, so numbers that
+    /// change during a ride never wait for a glyph atlas. Every character of a face shares one atlas per
+    /// size, so the whole face is prepared.
+    /// </summary>
+    public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        var ctx = EngineContext.Current;
+        if (ctx is null || string.IsNullOrEmpty(characters)) return;
+        var ui = UISystem.For(ctx);
+        float scale = ui.LargestCanvasScale();
+        var faces = Faces(style);
+        foreach (char c in characters)
+        {
+            int f = FaceIndex(faces, c);
+            if (f >= 0) ui.renderer.Prepare(faces[f], (size > 0 ? size : 24) * scale);
+        }
+    }
+
     /// <summary>Whether any face of the family can draw the character.</summary>
     public bool HasCharacter(char c)
     {

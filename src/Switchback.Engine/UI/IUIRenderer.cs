@@ -9,6 +9,8 @@ namespace Switchback.Engine.UI;
 public interface IUIRenderer : IDisposable
 {
     void Begin(int screenWidth, int screenHeight);
+    /// <summary>Makes the glyphs of a face ready at a pixel size, so a later first draw does not stall.</summary>
+    void Prepare(FontFace face, float pixelSize);
     void End();
     /// <summary>Clips the draws that follow; null turns clipping off.</summary>
     void SetClip(Rect? screenRect);

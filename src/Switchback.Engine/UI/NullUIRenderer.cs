@@ -18,6 +18,7 @@ public sealed class NullUIRenderer : IUIRenderer
 
     public void Begin(int screenWidth, int screenHeight) { drawCount = 0; glyphCount = 0; if (record) draws.Clear(); }
     public void End() { }
+    public void Prepare(FontFace face, float pixelSize) { }
     public void SetClip(Rect? screenRect) => clip = screenRect;
     public bool grayscale { get; private set; }
     public void SetGrayscale(bool on) => grayscale = on;

@@ -92,11 +92,18 @@ void main()
     // never stall on loading a new atlas per frame.
     static readonly int[] AtlasSizes = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96 };
 
+    static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in AtlasSizes) if (s >= pixelSize - 0.01f) return s;
+        return AtlasSizes[^1];
+    }
+
+    public void Prepare(FontFace face, float pixelSize) => Atlas(face, AtlasSize(pixelSize));
+
     public void DrawGlyph(FontFace face, float pixelSize, int codepoint, Vector2 topLeft, Color color)
     {
         if (codepoint == ' ' || pixelSize < 1) return;
-        int atlas = AtlasSizes[^1];
-        foreach (var s in AtlasSizes) if (s >= pixelSize - 0.01f) { atlas = s; break; }
+        int atlas = AtlasSize(pixelSize);
         int slot = face.Slot(codepoint);
         var font = Atlas(face, atlas);
         if (slot < 0 || slot >= font.GlyphCount) return;

@@ -18,6 +18,8 @@ public sealed class UISystem : EngineSystem
     internal readonly List<Selectable> selectables = new();
     internal readonly List<EventSystem> eventSystems = new();
     internal FontLibrary fonts = null!;
+    /// <summary>A safe area set by a test or a device simulation, in window pixels from the bottom-left.</summary>
+    internal Rect? simulatedSafeArea;
     IUIRenderer? _renderer;
     int registrations;
     int screenWidth, screenHeight;
@@ -90,6 +92,13 @@ public sealed class UISystem : EngineSystem
     }
 
     internal int height => screenHeight;
+
+    internal float LargestCanvasScale()
+    {
+        float k = 1;
+        foreach (var c in canvases) if (c.isActiveAndEnabled) k = MathF.Max(k, c.scaleFactor);
+        return k;
+    }
 
     protected internal override void OnFrameStart()
     {
