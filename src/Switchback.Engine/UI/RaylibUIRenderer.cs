@@ -21,7 +21,7 @@ internal sealed unsafe class RaylibUIRenderer : IUIRenderer
         }
     }
 
-    public void End() { SetGrayscale(false); SetClip(null); }
+    public void End() { SetGrayscale(false); SetClip(null); RestoreShapes(); }
 
     const string GrayFragment = @"#version 330
 in vec2 fragTexCoord;
@@ -63,8 +63,30 @@ void main()
 
     static Raylib_cs.Color C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    // raylib puts a small white square in the bottom-right corner of every glyph atlas. Drawing
+    // rectangles from the atlas just used keeps text and plain panels in one draw call instead of
+    // switching textures for every label.
+    Raylib_cs.Font? lastAtlas;
+    uint shapesTextureId;
+
+    void UseAtlasForShapes()
+    {
+        if (lastAtlas is not Raylib_cs.Font f || f.Texture.Id == shapesTextureId) return;
+        Raylib.SetShapesTexture(f.Texture, new Rectangle(f.Texture.Width - 2, f.Texture.Height - 2, 1, 1));
+        shapesTextureId = f.Texture.Id;
+    }
+
+    void RestoreShapes()
+    {
+        if (shapesTextureId == 0) return;
+        Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+        shapesTextureId = 0;
+        lastAtlas = null;
+    }
+
     public void DrawRect(Rect r, float rotation, Color color)
     {
+        UseAtlasForShapes();
         if (rotation == 0) { Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), C(color)); return; }
         var center = r.center;
         Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, r.width, r.height), new Vector2(r.width / 2, r.height / 2), rotation, C(color));
@@ -115,6 +137,7 @@ void main()
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dst = new Rectangle(topLeft.X + (g.OffsetX - pad) * k, topLeft.Y + (g.OffsetY - pad) * k, src.Width * k, src.Height * k);
         Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, C(color));
+        lastAtlas = font;
     }
 
     Raylib_cs.Font Atlas(FontFace face, int size)
