@@ -6,6 +6,12 @@ namespace Switchback.Engine.Tests.UI;
 
 public class NavigationTests
 {
+    sealed class BackHandler : Behaviour, ICancelHandler
+    {
+        public int cancels;
+        public void OnCancel(BaseEventData eventData) => cancels++;
+    }
+
     static void Tap(Switchback.Engine.Hosting.HeadlessHost host, KeyCode key) { host.input.Tap(key); host.Step(); host.Step(); }
 
     [Fact]
@@ -87,6 +93,14 @@ public class NavigationTests
         es.submitKeys = new[] { KeyCode.Space };
         Tap(host, KeyCode.Return);
         Tap(host, KeyCode.Space);
+        Assert.Equal(3, clicks);
+
+        // Cancel (Escape, or the pad's East button) reaches the focused control's cancel handler.
+        var back = ok.gameObject.AddComponent<BackHandler>();
+        Tap(host, KeyCode.Escape);
+        host.input.Tap(GamepadButton.East);
+        host.RunFrames(2);
+        Assert.Equal(2, back.cancels);
         Assert.Equal(3, clicks);
 
         // Holding a direction repeats after the delay.
