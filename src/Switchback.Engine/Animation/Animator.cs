@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
-using System.Reflection;
-
 namespace Switchback.Engine;
 
 /// <summary>
@@ -22,8 +18,6 @@ public sealed class Animator : Behaviour
     /// <summary>A non-looping state's clip reached its end: the animator and the state's name.</summary>
     public event Action<Animator, string>? animationEnded;
 
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
-
     [NonSerialized] AnimatorController? built;
     [NonSerialized] float[] paramValues = Array.Empty<float>();
     [NonSerialized] AnimatorControllerParameterType[] paramTypes = Array.Empty<AnimatorControllerParameterType>();
@@ -34,13 +28,8 @@ public sealed class Animator : Behaviour
     [NonSerialized] float currentTime, nextTime, transitionElapsed, transitionDuration;
     [NonSerialized] bool inTransition;
 
-    // Bindings: one per (object path, property) used by any clip of the controller.
-    [NonSerialized] Transform?[] bindTransform = Array.Empty<Transform?>();
-    [NonSerialized] IColorTarget?[] bindColor = Array.Empty<IColorTarget?>();
-    [NonSerialized] AnimatedProperty[] bindProperty = Array.Empty<AnimatedProperty>();
-    [NonSerialized] Vector4[] bindValue = Array.Empty<Vector4>();
-    [NonSerialized] bool[] bindWritten = Array.Empty<bool>();
-    [NonSerialized] Dictionary<AnimationClip, int[]>? clipBindings;
+    [NonSerialized] ClipSampler? sampler;
+    [NonSerialized] Action<int, string>? warn;
     [NonSerialized] internal int registryIndex = -1;
 
     /// <summary>A stable number for a parameter or state name.</summary>
@@ -101,41 +90,8 @@ public sealed class Animator : Behaviour
             if (keepAnimatorStateOnDisable && oldIndex is not null && oldIndex.TryGetValue(p.nameHash, out var oi)) paramValues[i] = oldValues[oi];
         }
 
-        var keys = new List<(string path, AnimatedProperty prop)>();
-        clipBindings = new Dictionary<AnimationClip, int[]>(ReferenceEqualityComparer.Instance);
-        foreach (var s in ctrl.states)
-        {
-            var clip = s.motion;
-            if (clip is null || clipBindings.ContainsKey(clip)) continue;
-            var map = new int[clip.tracks.Count];
-            for (int i = 0; i < map.Length; i++)
-            {
-                var key = (clip.tracks[i].path, clip.tracks[i].property);
-                int idx = keys.IndexOf(key);
-                if (idx < 0) { idx = keys.Count; keys.Add(key); }
-                map[i] = idx;
-            }
-            clipBindings[clip] = map;
-        }
-        int b = keys.Count;
-        bindTransform = new Transform?[b];
-        bindColor = new IColorTarget?[b];
-        bindProperty = new AnimatedProperty[b];
-        bindValue = new Vector4[b];
-        bindWritten = new bool[b];
-        for (int i = 0; i < b; i++)
-        {
-            var (path, prop) = keys[i];
-            bindProperty[i] = prop;
-            var t = string.IsNullOrEmpty(path) ? transform : transform.Find(path);
-            bindTransform[i] = t;
-            if (t is null) { Warn(path.GetHashCode(), $"Animator on '{name}': no child '{path}' to animate"); continue; }
-            if (prop is AnimatedProperty.Color or AnimatedProperty.Alpha)
-            {
-                bindColor[i] = t.gameObject.GetComponent<IColorTarget>();
-                if (bindColor[i] is null) Warn(path.GetHashCode() ^ 7, $"Animator on '{name}': '{(path.Length == 0 ? t.name : path)}' has nothing with a colour to animate");
-            }
-        }
+        warn ??= (key, text) => Warn(key, $"Animator on '{name}': {text}.");
+        sampler = new ClipSampler(transform, ctrl.states.Select(st => st.motion), warn);
     }
 
     bool Ready()
@@ -363,105 +319,23 @@ public sealed class Animator : Behaviour
     /// <summary>Fires the clip events between two times of a state and its end event.</summary>
     void Passed(AnimatorState s, float from, float to)
     {
-        var clip = s.motion;
-        if (clip is null || to <= from) return;
-        float len = clip.length;
-        if (clip.events.Count > 0)
-        {
-            if (clip.loop && len > 0)
-            {
-                // Each pass of the loop fires its events once.
-                float cycleStart = MathF.Floor(from / len) * len;
-                for (float c = cycleStart; c < to; c += len)
-                    foreach (var e in clip.events)
-                    {
-                        float at = c + e.time;
-                        if ((at > from || (from == 0 && at == 0)) && at <= to) Fire(e);
-                    }
-            }
-            else
-                foreach (var e in clip.events)
-                    if ((e.time > from || (from == 0 && e.time == 0)) && e.time <= to) Fire(e);
-        }
-        if (!clip.loop && from < len && to >= len)
-        {
-            try { animationEnded?.Invoke(this, s.name); }
-            catch (Exception e) { EngineContext.Current?.log.Write(LogLevel.Error, $"animationEnded on '{name}': {e}"); }
-        }
-    }
-
-    void Fire(AnimationEvent e)
-    {
-        if (string.IsNullOrEmpty(e.functionName) || owner is null) return;
-        bool found = false;
-        var comps = owner.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            var m = methodCache.GetOrAdd((b.GetType(), e.functionName), static k => FindMethod(k.Item1, k.Item2));
-            if (m is null) continue;
-            found = true;
-            try { m.Invoke(b, m.GetParameters().Length == 1 ? new object[] { e.intParameter } : null); }
-            catch (TargetInvocationException ex) { EngineContext.Current?.log.Write(LogLevel.Error, $"{b.GetType().Name}.{e.functionName} on '{name}': {ex.InnerException}"); }
-        }
-        if (!found) Warn(StringToHash(e.functionName) ^ 3, $"Animation event '{e.functionName}' on '{name}' has no receiver.");
-    }
-
-    static MethodInfo? FindMethod(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(name, flags | BindingFlags.DeclaredOnly, Type.EmptyTypes)
-                ?? t.GetMethod(name, flags | BindingFlags.DeclaredOnly, new[] { typeof(int) });
-            if (m is not null) return m;
-        }
-        return null;
+        if (s.motion is not AnimationClip clip || owner is null) return;
+        warn ??= (key, text) => Warn(key, $"Animator on '{name}': {text}.");
+        if (!ClipSampler.Passed(clip, from, to, owner, warn)) return;
+        try { animationEnded?.Invoke(this, s.name); }
+        catch (Exception e) { EngineContext.Current?.log.Write(LogLevel.Error, $"animationEnded on '{name}': {e}"); }
     }
 
     // ---------------------------------------------------------------- applying clips
 
     void Evaluate()
     {
-        Array.Clear(bindWritten);
-        if (current?.motion is AnimationClip a) Sample(a, currentTime, 1f);
+        var smp = sampler;
+        if (smp is null) return;
+        smp.BeginFrame();
+        if (current?.motion is AnimationClip a) smp.Sample(a, currentTime, 1f);
         if (inTransition && next?.motion is AnimationClip b)
-            Sample(b, nextTime, transitionDuration > 0 ? Mathf.Clamp01(transitionElapsed / transitionDuration) : 1f);
-        for (int i = 0; i < bindValue.Length; i++) if (bindWritten[i]) Apply(i);
-    }
-
-    void Sample(AnimationClip clip, float time, float weight)
-    {
-        if (clipBindings is null || !clipBindings.TryGetValue(clip, out var map)) return;
-        float len = clip.length;
-        float t = clip.loop && len > 0 ? time - MathF.Floor(time / len) * len : Math.Clamp(time, 0, len);
-        var tracks = clip.tracks;
-        for (int i = 0; i < map.Length && i < tracks.Count; i++)
-        {
-            int b = map[i];
-            var v = tracks[i].Evaluate(t);
-            if (bindWritten[b] && weight < 1f) bindValue[b] = Vector4.Lerp(bindValue[b], v, weight);
-            else bindValue[b] = v;
-            bindWritten[b] = true;
-        }
-    }
-
-    void Apply(int i)
-    {
-        var t = bindTransform[i];
-        if (t is null || t.destroyed) return;
-        var v = bindValue[i];
-        switch (bindProperty[i])
-        {
-            case AnimatedProperty.Position: t.localPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case AnimatedProperty.Scale: t.localScale = new Vector3(v.X, v.Y, v.Z); break;
-            case AnimatedProperty.Rotation: t.localRotation = EulerMath.FromEuler(new Vector3(v.X, v.Y, v.Z)); break;
-            case AnimatedProperty.Color:
-                if (bindColor[i] is IColorTarget c) c.color = new Color(v.X, v.Y, v.Z, v.W);
-                break;
-            case AnimatedProperty.Alpha:
-                if (bindColor[i] is IColorTarget ca) { var col = ca.color; col.a = v.X; ca.color = col; }
-                break;
-        }
+            smp.Sample(b, nextTime, transitionDuration > 0 ? Mathf.Clamp01(transitionElapsed / transitionDuration) : 1f);
+        smp.Apply();
     }
 }

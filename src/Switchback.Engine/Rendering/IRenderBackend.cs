@@ -26,6 +26,9 @@ internal interface IRenderBackend : IDisposable
 
     /// <summary>Stamps the start of the frame's draw submission.</summary>
     void BeginFrameTiming();
-    /// <summary>Ends it: the GPU time of the last finished frame in milliseconds, or the submission time when the GPU cannot tell.</summary>
-    double EndFrameTiming(out bool fromGpu);
+    /// <summary>
+    /// Ends it: the GPU time of the last finished frame in milliseconds, or the submission time when the
+    /// GPU cannot tell; <paramref name="submitMs"/> is always the submission time.
+    /// </summary>
+    double EndFrameTiming(out bool fromGpu, out double submitMs);
 }

@@ -18,7 +18,7 @@ public sealed class MeshRenderer : Renderer, IColorTarget
 
     internal Mesh? drawnMesh => Filter?.sharedMesh;
 
-    internal override bool HasContent => drawnMesh is Mesh m && m.vertexCount > 0 && rawMaterials.Length > 0;
+    internal override bool HasContent => drawnMesh is Mesh m && !m.destroyed && m.vertexCount > 0 && rawMaterials.Length > 0;
 
     public override Bounds bounds
     {

@@ -38,10 +38,11 @@ internal sealed class NullRenderBackend : IRenderBackend
 
     public void BeginFrameTiming() => frameStart = Stopwatch.GetTimestamp();
 
-    public double EndFrameTiming(out bool fromGpu)
+    public double EndFrameTiming(out bool fromGpu, out double submitMs)
     {
         fromGpu = false;
-        return Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        submitMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        return submitMs;
     }
 
     public void Dispose() { }

@@ -47,7 +47,7 @@ public sealed class ParticleSystem : Renderer
     [NonSerialized] double emitAccumulator;
     [NonSerialized] System.Random? random;
     [NonSerialized] Bounds worldBounds;
-    [NonSerialized] bool awoken;
+    [NonSerialized] bool seeded;
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
@@ -61,8 +61,9 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Awake()
     {
-        awoken = true;
-        random = new System.Random(EngineContext.Current?.random.Next() ?? 1);
+        seeded = true;
+        // Seeded from the object, not the game's random source, so effects never shift the game's sequence.
+        random = new System.Random(Animator.StringToHash(name) ^ (EngineContext.Current?.frameCount ?? 0));
         EnsureStorage();
         if (playOnAwake) Play();
     }
@@ -103,7 +104,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits particles at once, whether playing or not.</summary>
     public void Emit(int n)
     {
-        if (!awoken) { random ??= new System.Random(1); }
+        if (!seeded) { random ??= new System.Random(1); }
         EnsureStorage();
         for (int i = 0; i < n; i++) Spawn();
         if (count > 0 && !playing) playing = true;

@@ -25,7 +25,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly ProgramInfo lit, unlit;
     Raylib_cs.Material material;
     readonly List<object> natives = new();
-    readonly long[] timerStarts = new long[1];
     long frameStart;
     readonly uint[] queries = new uint[3];
     readonly bool[] queryIssued = new bool[3];
@@ -42,6 +41,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         public RlShader shader;
         public int lightDir, lightColor, ambient, useLight, alpha;
     }
+
+    // Uniforms keep their values in the program: only send what changed since the last draw.
+    FrameLighting sentLighting;
+    bool lightingSent;
+    float sentLitAlpha = float.NaN, sentUnlitAlpha = float.NaN;
 
     public RaylibRenderBackend()
     {
@@ -169,9 +173,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         ref readonly var prog = ref (shader.kind == ShaderKind.Lit ? ref lit : ref unlit);
 
         float alpha = mat.GetFloat(Material.AlphaId);
-        Raylib.SetShaderValue(prog.shader, prog.alpha, alpha, ShaderUniformDataType.Float);
-        if (shader.kind == ShaderKind.Lit)
+        ref float sentAlpha = ref (shader.kind == ShaderKind.Lit ? ref sentLitAlpha : ref sentUnlitAlpha);
+        if (alpha != sentAlpha)
         {
+            Raylib.SetShaderValue(prog.shader, prog.alpha, alpha, ShaderUniformDataType.Float);
+            sentAlpha = alpha;
+        }
+        if (shader.kind == ShaderKind.Lit && (!lightingSent || !Same(sentLighting, lighting)))
+        {
+            sentLighting = lighting;
+            lightingSent = true;
             Raylib.SetShaderValue(prog.shader, prog.useLight, lighting.hasLight ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(prog.shader, prog.lightDir, lighting.direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.lightColor, new Vector3(lighting.color.r, lighting.color.g, lighting.color.b), ShaderUniformDataType.Vec3);
@@ -190,6 +201,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         Rlgl.EnableDepthMask();
     }
+
+    static bool Same(in FrameLighting a, in FrameLighting b) =>
+        a.hasLight == b.hasLight && a.direction == b.direction && a.color == b.color && a.ambient == b.ambient;
 
     GpuMesh? EnsureMesh(Mesh mesh)
     {
@@ -266,6 +280,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         switch (tex)
         {
             case null: return fallback;
+            case { destroyed: true }: return fallback;
             case Texture2D t2: return EnsureTexture(t2);
             case RenderTexture rt: return EnsureTarget(rt).target.Texture;
             default: return fallback;
@@ -431,11 +446,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         timerRunning = true;
     }
 
-    public double EndFrameTiming(out bool fromGpu)
+    public double EndFrameTiming(out bool fromGpu, out double submitMs)
     {
+        // Flush what the interface queued, so its draws count as submitted this frame.
+        Rlgl.DrawRenderBatchActive();
+        submitMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         if (timerRunning)
         {
-            Rlgl.DrawRenderBatchActive();
             GlNative.EndTimer();
             queryIssued[queryFrame % queries.Length] = true;
             queryFrame++;
@@ -443,7 +460,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         if (lastGpuMs > 0) { fromGpu = true; return lastGpuMs; }
         fromGpu = false;
-        return Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        return submitMs;
     }
 
     public void Dispose()

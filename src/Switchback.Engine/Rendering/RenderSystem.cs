@@ -20,7 +20,8 @@ public sealed class RenderSystem : EngineSystem
     readonly List<ParticleSystem> particleSystems = new();
     readonly List<Camera> orderedCameras = new();
     readonly List<(Renderer renderer, bool visible)> visibilityChanges = new();
-    readonly DrawItemComparer comparer = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    readonly Comparison<DrawItem> compare = new DrawItemComparer().Compare;
     readonly Vector4[] planes = new Vector4[6];
 
     DrawItem[] items = new DrawItem[256];
@@ -143,10 +144,11 @@ public sealed class RenderSystem : EngineSystem
     {
         if (!timingStarted) return;
         timingStarted = false;
-        double t = backend.EndFrameTiming(out bool gpu);
+        double t = backend.EndFrameTiming(out bool gpu, out double submit);
         timingRing[timingHead] = new FrameTiming
         {
             gpuFrameTime = t,
+            cpuRenderTime = submit,
             cpuFrameTime = Time.unscaledDeltaTime * 1000.0,
             measuredOnGpu = gpu,
             frameIndex = context.frameCount,
@@ -219,7 +221,7 @@ public sealed class RenderSystem : EngineSystem
             r.seenThisFrame = true;
             r.Collect(this, cam);
         }
-        Array.Sort(items, 0, itemCount, comparer);
+        items.AsSpan(0, itemCount).Sort(compare);
 
         var pr = cam.pixelRect;
         var rot = cam.transform.rotation;
