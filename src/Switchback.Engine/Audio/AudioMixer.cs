@@ -36,8 +36,19 @@ public sealed class AudioMixer
     public static AudioMixer Create(string name)
     {
         var m = new AudioMixer(name);
-        EngineContext.Current?.GetSystem<AudioMixerSystem>().Add(m);
+        m.EnsureAdvanced();
         return m;
+    }
+
+    EngineContext? advancedBy;
+
+    /// <summary>Joins the running host's loop (a mixer made before the host starts joins on first use).</summary>
+    void EnsureAdvanced()
+    {
+        var ctx = EngineContext.Current;
+        if (ctx is null || ctx == advancedBy) return;
+        advancedBy = ctx;
+        ctx.GetSystem<AudioMixerSystem>().Add(this);
     }
 
     public IReadOnlyList<AudioMixerGroup> allGroups => groups;
@@ -76,6 +87,7 @@ public sealed class AudioMixer
     public bool SetFloat(string parameterName, float value)
     {
         if (!exposed.TryGetValue(parameterName, out var g) || float.IsNaN(value)) return false;
+        EnsureAdvanced();
         g.overrideDb = Math.Clamp(value, MinDecibels, MaxDecibels);
         ApplyGains();
         return true;
@@ -106,6 +118,7 @@ public sealed class AudioMixer
         ArgumentNullException.ThrowIfNull(weights);
         if (targets.Length == 0 || targets.Length != weights.Length) throw new ArgumentException("One weight per snapshot is needed.");
         if (targets.Any(s => s.audioMixer != this)) throw new ArgumentException("A snapshot belongs to another mixer.");
+        EnsureAdvanced();
         if (from.Length != groups.Count) { from = new float[groups.Count]; to = new float[groups.Count]; }
         float total = 0;
         foreach (var w in weights) total += MathF.Max(0, w);

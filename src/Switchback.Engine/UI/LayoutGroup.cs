@@ -25,14 +25,12 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Puts a child's top-left corner at (x, y) from the parent's top-left, y downwards, at a size.</summary>
     protected static void Place(RectTransform self, RectTransform child, float x, float y, float w, float h)
     {
-        var r = self.rect;
         child.anchorMin = new(0, 1);
         child.anchorMax = new(0, 1);
         child.sizeDelta = new(w, h);
         var p = child.pivot;
         child.anchoredPosition = new(x + w * p.X, -y - h * (1 - p.Y));
         child.driven = true;
-        _ = r;
     }
 
     /// <summary>Offset of content of a size inside an available span by the alignment's fraction (0, 0.5 or 1).</summary>

@@ -180,7 +180,6 @@ public sealed class RectTransform : Transform
         bool horizontal = edge is Edge.Left or Edge.Right;
         bool end = edge is Edge.Right or Edge.Top;
         float anchor = end ? 1 : 0;
-        var pr = ParentRect();
         if (horizontal)
         {
             _anchorMin.X = _anchorMax.X = anchor;
@@ -195,7 +194,6 @@ public sealed class RectTransform : Transform
         }
         _written = false;
         if (_hasParentRect || parent is RectTransform) ApplyLocal();
-        _ = pr;
     }
 
     /// <summary>The corners in world space (bottom-left, top-left, top-right, bottom-right).</summary>

@@ -53,14 +53,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         return (lp + cr.position, lp + cr.position + cr.size);
     }
 
-    static float AxisOffset(float cMin, float cMax, float vMin, float vMax)
-    {
-        if (cMin > vMin) return vMin - cMin;
-        if (cMax < vMax) return vMax - cMax;
-        return 0;
-    }
-
-    static float AxisOffsetTop(float cMin, float cMax, float vMin, float vMax)
+    /// <summary>Vertical: content shorter than the view rests at the top; longer content may not leave a gap at either end.</summary>
+    static float TopOffset(float cMin, float cMax, float vMin, float vMax)
     {
         float cSize = cMax - cMin, vSize = vMax - vMin;
         if (cSize <= vSize) return vMax - cMax;
@@ -76,14 +70,17 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         var (min, max) = ContentBounds(content.anchoredPosition + delta);
         return new Vector2(
             horizontal ? LeftOffset(min.X, max.X, view.xMin, view.xMax) : 0,
-            vertical ? AxisOffsetTop(min.Y, max.Y, view.yMin, view.yMax) : 0);
+            vertical ? TopOffset(min.Y, max.Y, view.yMin, view.yMax) : 0);
     }
 
+    /// <summary>Horizontal: content narrower than the view rests at the left; wider content may not leave a gap at either end.</summary>
     static float LeftOffset(float cMin, float cMax, float vMin, float vMax)
     {
         float cSize = cMax - cMin, vSize = vMax - vMin;
         if (cSize <= vSize) return vMin - cMin;
-        return AxisOffset(cMin, cMax, vMin, vMax);
+        if (cMin > vMin) return vMin - cMin;
+        if (cMax < vMax) return vMax - cMax;
+        return 0;
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;

@@ -151,19 +151,17 @@ internal sealed class TextLayout
     internal Vector2 CaretPosition(int index, TextAnchor alignment, float width, float height)
     {
         for (int i = 0; i < glyphCount; i++)
-            if (glyphs[i].charIndex >= index) return new Vector2(glyphs[i].x, LineTop(glyphs[i].y));
+            if (glyphs[i].charIndex >= index) return new Vector2(glyphs[i].x, glyphs[i].y);
         if (glyphCount > 0)
         {
             var g = glyphs[glyphCount - 1];
-            return new Vector2(g.x + g.advance, LineTop(g.y));
+            return new Vector2(g.x + g.advance, g.y);
         }
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float x = col == 0 ? 0 : col == 1 ? width / 2 : width;
         float y = row == 0 ? 0 : row == 1 ? (height - lineHeight) / 2 : height - lineHeight;
         return new Vector2(x, y);
     }
-
-    float LineTop(float glyphY) => glyphY;
 
     /// <summary>The character index nearest to a point in layout units (for clicks in text fields).</summary>
     internal int IndexAt(Vector2 p, int textLength)

@@ -8,5 +8,4 @@ internal struct UIDrawItem
     public bool clipped;
     public float alpha;
     public bool blocksRaycasts;
-    public bool interactable;
 }

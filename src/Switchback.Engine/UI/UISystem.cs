@@ -203,7 +203,7 @@ public sealed class UISystem : EngineSystem
             interactable &= cg.interactable;
         }
         if (graphic is not null)
-            canvas.drawList.Add(new UIDrawItem { graphic = graphic, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks, interactable = interactable });
+            canvas.drawList.Add(new UIDrawItem { graphic = graphic, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
         rt.groupInteractable = interactable;
         if (mask)
         {

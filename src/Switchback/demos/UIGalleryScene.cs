@@ -51,8 +51,7 @@ public static class UIGalleryScene
             t.group = group;
             t.isOn = i == 1;
         }
-        var music = ToggleWithLabel(left, "Music", 20, 236, 200, 40, "Music", panel, check);
-        music.isOn = true;
+        ToggleWithLabel(left, "Music", 20, 236, 200, 40, "Music", panel, check).isOn = true;
 
         var field = Box(left, "Nickname", 20, 292, 360, 52);
         var fieldImage = field.gameObject.AddComponent<Image>();
@@ -89,8 +88,7 @@ public static class UIGalleryScene
         scroll.content = content; scroll.viewport = view;
         for (int i = 0; i < 8; i++)
         {
-            var card = ButtonWithLabel(content, "Card" + i, 0, 0, 90, 100, (i + 1).ToString(), panel, Color.Lerp(new Color(0.3f, 0.5f, 0.9f), new Color(0.8f, 0.3f, 0.7f), i / 7f));
-            _ = card;
+            ButtonWithLabel(content, "Card" + i, 0, 0, 90, 100, (i + 1).ToString(), panel, Color.Lerp(new Color(0.3f, 0.5f, 0.9f), new Color(0.8f, 0.3f, 0.7f), i / 7f));
         }
 
         // A grid of stars.
@@ -133,7 +131,6 @@ public static class UIGalleryScene
         // Gamepad and keyboard players start with the focus on Play.
         es.firstSelectedGameObject = play.gameObject;
         es.sendNavigationEvents = true;
-        _ = scene; _ = music;
     }
 
     /// <summary>A lit textured cube, particles and a second camera drawing into a render texture.</summary>
