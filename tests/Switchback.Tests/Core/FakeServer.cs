@@ -32,6 +32,7 @@ public sealed class FakeServer : IServerClient
     }
 
     public void Auth(Dictionary<string, object> auth)
+    public void DownloadFile(string url, Action<string?> callback) => callback(null);
     {
         lastAuth = auth;
         calls.Add("Auth");
