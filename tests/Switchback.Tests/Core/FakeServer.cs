@@ -32,9 +32,14 @@ public sealed class FakeServer : IServerClient
     }
 
     public void Auth(Dictionary<string, object> auth)
-    public void DownloadFile(string url, Action<string?> callback) => callback(null);
     {
         lastAuth = auth;
         calls.Add("Auth");
+    }
+
+    public void DownloadFile(string url, Action<string?> callback)
+    {
+        calls.Add($"DownloadFile {url}");
+        callback(null);
     }
 }
