@@ -164,7 +164,8 @@ public class LevelManager : Behaviour
 
     IEnumerator LoadInterface()
     {
-        if (!SceneManager.Exists(RideScreenScene)) yield break;
+        // A screen already given (a test's) is kept.
+        if (ui is not null || !SceneManager.Exists(RideScreenScene)) yield break;
         SceneManager.LoadScene(RideScreenScene, LoadSceneMode.Additive);
         yield return null;
         var holder = GameObject.FindWithTag("EventSystem");
@@ -271,7 +272,14 @@ public class LevelManager : Behaviour
     protected override void FixedUpdate()
     {
         if (over || carScript is null || playerTransform is null) return;
-        currentPosition = PositionInMeters(playerTransform.position.X);
+        Step(PositionInMeters(playerTransform.position.X), Time.fixedDeltaTime);
+    }
+
+    /// <summary>One physics step of the ride with the tracked body at this distance.</summary>
+    public void Step(float position, float dt)
+    {
+        if (over || carScript is null) return;
+        currentPosition = position;
         if (duel is not null && carScript.outOfFuel) carScript.Stop();
         if (currentPosition >= length && length > 0f)
         {
@@ -303,7 +311,7 @@ public class LevelManager : Behaviour
                 checkpoint2 = null;
             }
         }
-        if (racing) racingTime += Time.fixedDeltaTime;
+        if (racing) racingTime += dt;
     }
 
     static void Celebrate(GameObject? balloons)

@@ -42,7 +42,7 @@ public static class RustyTemplate
         car.downForceCoeficient = 0.6f;
         car.minMotorTorque = 28f;
         car.deltaMotorTorque = 40f;
-        car.minAngularForceInAir = 6f;
+        car.minAngularForceInAir = 12f;
         car.deltaAngularForceInAir = 4f;
         car.minVehicleAngularDamping = 0.4f;
         car.deltaVehicleAngluarDamping = 1f;

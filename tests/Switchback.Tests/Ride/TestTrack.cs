@@ -14,7 +14,7 @@ public sealed class TestTrack : IDisposable
     public readonly RustyScript car;
     public readonly Rigidbody2D chassis;
 
-    public TestTrack(Func<float, float>? height = null, float length = 400f, Vector2? start = null)
+    public TestTrack(Func<float, float>? height = null, float length = 400f, Vector2? start = null, float rotation = 0f)
     {
         host = HeadlessHost.CreateTemporary();
         host.Step();
@@ -27,7 +27,7 @@ public sealed class TestTrack : IDisposable
         edge.points = points.ToArray();
         edge.sharedMaterial = new PhysicsMaterial2D("ground", 0.9f, 0f);
         var template = Resources.Load<GameObject>(RustyTemplate.Path)!;
-        var go = EngineObject.Instantiate(template, (start ?? new Vector2(0f, 1.1f)).ToVector3(), Quaternion.Identity);
+        var go = EngineObject.Instantiate(template, (start ?? new Vector2(0f, 1.1f)).ToVector3(), EulerMath.FromZ(rotation));
         car = go.GetComponent<RustyScript>()!;
         chassis = car.chassis!.GetComponent<Rigidbody2D>()!;
         host.Step();
