@@ -11,8 +11,13 @@ public static class BenchProgram
             case "headless":
                 HeadlessFrameBench.Run(objects: args.Length > 1 ? int.Parse(args[1]) : 1000);
                 return 0;
+            case "render":
+                RenderFrameBench.RunHeadless(meshes: args.Length > 1 ? int.Parse(args[1]) : 50);
+                return 0;
+            case "render-window":
+                return RenderFrameBench.RunWindow(meshes: args.Length > 1 ? int.Parse(args[1]) : 50);
             default:
-                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Switchback.Bench -- headless [objects]");
+                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Switchback.Bench -- headless [objects] | render [meshes] | render-window [meshes]");
                 return 2;
         }
     }

@@ -213,6 +213,10 @@ public sealed class EngineContext : IDisposable
                 c.owner?.components.Remove(c);
                 c.destroyed = true;
                 break;
+            default:
+                obj.destroyed = true;
+                obj.OnDestroyed();
+                break;
         }
     }
 

@@ -19,6 +19,9 @@ public abstract class EngineObject
 
     public override string ToString() => $"{name} ({GetType().Name})";
 
+    /// <summary>Called once when an asset object (mesh, texture, material) is destroyed: frees native copies.</summary>
+    internal virtual void OnDestroyed() { }
+
     /// <summary>Destroys the object at the end of the frame (or after <paramref name="delay"/> seconds of game time).</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
