@@ -10,6 +10,8 @@ public sealed class GameOptions
     public string? screenshotPath;
     public string? dataDir;
     public string? scene;
+    public bool preview;
+    public float previewAt;
     public bool help;
 
     public const string Usage =
@@ -23,6 +25,8 @@ Options:
   --screenshot PATH   open the window, write frame N as a PNG to PATH, then quit
   --data-dir DIR      keep preferences, saves, logs and the cache in DIR
   --scene NAME        start in the named scene instead of the normal start
+  --preview           with --scene LEVEL: look at the level without a vehicle, the camera gliding to the finish
+  --preview-at M      start the preview M meters along the track
   --help              show this text
 ";
 
@@ -60,12 +64,19 @@ Options:
                     o.scene = Value();
                     if (string.IsNullOrWhiteSpace(o.scene)) { error = "--scene needs a scene name"; return null; }
                     break;
+                case "--preview": o.preview = true; break;
+                case "--preview-at":
+                    var m = Value();
+                    if (m is null || !float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !float.IsFinite(at))
+                    { error = "--preview-at needs a distance in meters"; return null; }
+                    o.previewAt = at; o.preview = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
         if (o.headless && o.screenshotPath is not null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (o.preview && o.scene is null) { error = "--preview needs --scene LEVEL"; return null; }
         if (o.screenshotPath is not null) o.frames ??= 60;
         return o;
     }

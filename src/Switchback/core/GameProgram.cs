@@ -30,7 +30,7 @@ public static class GameProgram
         if (options.headless)
         {
             using var host = new HeadlessHost(hostOptions);
-            if (!StartScene(startScene)) return 2;
+            if (!StartScene(startScene, options)) return 2;
             if (options.frames is int n) host.RunFrames(n);
             else host.RunUntil(() => false, int.MaxValue);
             host.log.Write(LogLevel.Information, $"Headless run ended after {host.frameCount} frames.");
@@ -45,13 +45,20 @@ public static class GameProgram
         }
         using (window)
         {
-            if (!StartScene(startScene)) return 2;
+            if (!StartScene(startScene, options)) return 2;
             return window.Run(options.frames, options.screenshotPath);
         }
     }
 
-    static bool StartScene(string name)
+    static bool StartScene(string name, GameOptions? options = null)
     {
+        if (options is { preview: true } && SceneManager.Exists(name))
+        {
+            float at = options.previewAt;
+            string level = name;
+            SceneManager.RegisterScene(LevelPreview.SceneName(level), s => LevelPreview.Build(s, level, at));
+            name = LevelPreview.SceneName(level);
+        }
         if (SceneManager.Exists(name))
         {
             SceneManager.LoadScene(name);
