@@ -98,6 +98,27 @@ public class AnimatorTests
         Assert.Equal(new Vector3(10, 20, 0), go.transform.localPosition);
     }
 
+    sealed class AnchoredTransform : Transform, IPositionTarget
+    {
+        public Vector3 anchored;
+        public Vector3 animatedPosition { get => anchored; set => anchored = value; }
+    }
+
+    [Fact]
+    public void Position_tweens_of_anchored_elements_move_the_anchored_position()
+    {
+        using var host = Host();
+        var go = new GameObject("Button", typeof(AnchoredTransform));
+        go.SetActive(false);
+        var ctrl = new AnimatorController();
+        ctrl.AddState("Slide", new AnimationClip("slide", 0.1f).Position("", Vector3.Zero, new Vector3(0, -40, 0)));
+        go.AddComponent<Animator>().runtimeAnimatorController = ctrl;
+        go.SetActive(true);
+        host.RunFrames(4);
+        Assert.Equal(new Vector3(0, -40, 0), ((AnchoredTransform)go.transform).anchored);
+        Assert.Equal(Vector3.Zero, go.transform.localPosition);
+    }
+
     [Fact]
     public void Triggers_fire_one_transition_and_are_used_up()
     {
