@@ -10,6 +10,8 @@ public sealed class AudioSource : Behaviour
     [SerializeField] float _volume = 1f;
     [SerializeField] float _pitch = 1f;
 
+    [SerializeField] AudioMixerGroup? _outputAudioMixerGroup;
+
     [NonSerialized] IAudioVoice? voice;
     [NonSerialized] readonly List<IAudioVoice> oneShots = new();
 
@@ -23,6 +25,20 @@ public sealed class AudioSource : Behaviour
     {
         get => _pitch;
         set { _pitch = value; if (voice is not null) voice.pitch = value; }
+    }
+
+    /// <summary>The mixer group the source plays through (null: straight to the output).</summary>
+    public AudioMixerGroup? outputAudioMixerGroup
+    {
+        get => _outputAudioMixerGroup;
+        set
+        {
+            if (_outputAudioMixerGroup == value) return;
+            if (isActiveAndEnabled) _outputAudioMixerGroup?.Detach(this);
+            _outputAudioMixerGroup = value;
+            if (isActiveAndEnabled) value?.Attach(this);
+            ApplyVolume();
+        }
     }
 
     /// <summary>Scales the output (the mixer group sets it); 1 when the source is not routed.</summary>
@@ -40,10 +56,15 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnEnable()
     {
+        _outputAudioMixerGroup?.Attach(this);
         if (playOnAwake && clip is not null && voice is null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        Stop();
+        _outputAudioMixerGroup?.Detach(this);
+    }
 
     public void Play()
     {

@@ -405,6 +405,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     // ---------------------------------------------------------------- textures
 
+    /// <summary>The GPU texture of a texture or render target, for the interface renderer.</summary>
+    internal RlTexture GpuTextureOf(Texture? tex) => TextureFor(tex);
+
     RlTexture TextureFor(Texture? tex)
     {
         var fallback = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -24,6 +24,8 @@ public sealed class Shader : EngineObject
         // own inner parts do not show through.
         new("Sprites/Ghost", ShaderKind.Lit, blended: true, RenderQueue.Transparent, cull: true, writesDepth: true),
         new("Particles/Standard Unlit", ShaderKind.Unlit, blended: true, RenderQueue.Transparent, cull: false),
+        // Interface images drawn in grey (locked levels, a disabled submit button).
+        new("UI/Grayscale", ShaderKind.Unlit, blended: true, RenderQueue.Transparent, cull: false),
     };
 
     internal readonly ShaderKind kind;

@@ -11,6 +11,8 @@ public sealed class Sprite : EngineObject
     /// <summary>Normalised within the rectangle: (0.5, 0.5) is the centre.</summary>
     public readonly Vector2 pivot;
     public readonly float pixelsPerUnit;
+    /// <summary>Nine-slice border in texture pixels (left, bottom, right, top): interface images keep these edges unstretched.</summary>
+    public Vector4 border;
 
     Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit) : base(texture.name)
     {

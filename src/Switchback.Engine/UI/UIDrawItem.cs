@@ -1,0 +1,11 @@
+namespace Switchback.Engine.UI;
+
+/// <summary>One element of a canvas's drawing list: what to draw, where, under which clip and fade.</summary>
+internal struct UIDrawItem
+{
+    public Graphic graphic;
+    public Rect clip;
+    public bool clipped;
+    public float alpha;
+    public bool blocksRaycasts;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Switchback.Engine.UI;
+using static Switchback.Engine.Tests.UI.UITestKit;
+
+namespace Switchback.Engine.Tests.UI;
+
+public class ImageDrawTests
+{
+    static Sprite Panel()
+    {
+        var tex = new Texture2D(32, 32);
+        var s = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 1);
+        s.border = new Vector4(8, 4, 8, 12); // left, bottom, right, top
+        return s;
+    }
+
+    [Fact]
+    public void Sliced_filled_and_clipped_images_submit_the_right_rectangles()
+    {
+        using var host = Host();
+        EventSystem();
+        var canvas = Canvas();
+        canvas.scaleFactor = 2; // borders double with the canvas scale
+        var renderer = new NullUIRenderer { record = true };
+        UISystem.For(host.context).renderer = renderer;
+
+        var sliced = Box(canvas, "Sliced", 10, 10, 100, 50).gameObject.AddComponent<Image>();
+        sliced.sprite = Panel();
+        sliced.type = ImageType.Sliced;
+        host.Step();
+        var pieces = renderer.draws.Where(d => d.kind == "texture").Select(d => d.rect).ToList();
+        Assert.Equal(9, pieces.Count);
+        // Window box: (20, 20) to (220, 120); corners 16 wide, 24 high at the top and 8 at the bottom.
+        Assert.Equal(new Rect(20, 20, 16, 24), pieces[0]);
+        Assert.Equal(new Rect(36, 20, 168, 24), pieces[1]);
+        Assert.Equal(new Rect(204, 112, 16, 8), pieces[8]);
+        Assert.Equal(new Rect(36, 44, 168, 68), pieces[4]);
+
+        // A gauge at 30% from the right edge.
+        sliced.type = ImageType.Filled;
+        sliced.sprite = null;
+        sliced.fillOrigin = FillOrigin.Right;
+        sliced.fillAmount = 0.3f;
+        host.Step();
+        var fill = renderer.draws.Single().rect;
+        Assert.Equal((160f, 20f, 60f, 100f), (fill.x, fill.y, MathF.Round(fill.width, 3), fill.height));
+        sliced.fillAmount = 0;
+        host.Step();
+        Assert.Empty(renderer.draws);
+    }
+
+    [Fact]
+    public void A_control_scrolled_out_of_its_viewport_takes_no_clicks()
+    {
+        using var host = Host();
+        EventSystem();
+        var canvas = Canvas();
+        var view = Box(canvas, "View", 100, 100, 200, 100);
+        view.gameObject.AddComponent<RectMask2D>();
+        int clicks = 0;
+        // Half of the button hangs out of the viewport's right edge.
+        Button(view, "Half", 150, 20, 100, 60).onClick.AddListener(() => clicks++);
+        host.Step();
+        ClickAt(host, 320, 150); // the hidden half
+        Assert.Equal(0, clicks);
+        ClickAt(host, 270, 150); // the visible half
+        Assert.Equal(1, clicks);
+    }
+}
