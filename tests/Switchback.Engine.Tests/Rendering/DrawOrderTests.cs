@@ -59,6 +59,28 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void Sprites_and_particles_sort_with_other_transparent_draws_and_empty_ones_are_skipped()
+    {
+        using var host = RenderFixture.Host();
+        RenderFixture.Camera(Vector3.Zero);
+        var tex = new Texture2D(8, 8);
+        var sprite = new GameObject("sprite");
+        sprite.transform.position = new Vector3(0, 0, 12);
+        sprite.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, 8);
+        new GameObject("no sprite").AddComponent<SpriteRenderer>();
+        var fx = new GameObject("fx");
+        fx.transform.position = new Vector3(0, 0, 20);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 0; ps.startSpeed = 0; ps.bursts = new[] { new ParticleBurst(0, 5) };
+        RenderFixture.Box("glass", new Vector3(0, 0, 6), new Material(Shader.Find("Sprites/Default")!));
+        var sys = RenderFixture.Renders();
+
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "fx", "sprite", "glass" }, RenderFixture.DrawnNames(sys));
+    }
+
+    [Fact]
     public void Cameras_draw_in_depth_order_and_skip_what_is_behind_them_or_on_masked_layers()
     {
         using var host = RenderFixture.Host();
