@@ -34,6 +34,8 @@ public sealed class RectTransform : Transform
     [NonSerialized] internal bool driven;
     /// <summary>False when a canvas group above switched interaction off (from the last layout pass).</summary>
     [NonSerialized] internal bool groupInteractable = true;
+    /// <summary>The layout pass that last reached this element (an element of a hidden canvas is not reached).</summary>
+    [NonSerialized] internal int laidOutPass = -1;
 
     public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
     public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }

@@ -156,7 +156,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         foreach (var s in ui.selectables)
         {
             if (s == this || !s.IsInteractable() || s.navigation.mode == Navigation.Mode.None || !s.isActiveAndEnabled) continue;
-            var r = ((RectTransform)s.transform).screenRect;
+            // Controls of a hidden canvas (or outside any canvas) cannot take the focus.
+            if (s.transform is not RectTransform srt || srt.laidOutPass != ui.layoutPass) continue;
+            var r = srt.screenRect;
             var v = r.center - from;
             var vUp = new Vector2(v.X, -v.Y);
             float dot = Vector2.Dot(dir, vUp);

@@ -92,6 +92,7 @@ public sealed class UISystem : EngineSystem
     }
 
     internal int height => screenHeight;
+    internal int layoutPass;
 
     internal float LargestCanvasScale()
     {
@@ -158,6 +159,7 @@ public sealed class UISystem : EngineSystem
     public void LayoutAll()
     {
         long t0 = Stopwatch.GetTimestamp();
+        layoutPass++;
         Screen(out int w, out int h);
         var list = SortedCanvases();
         for (int i = 0; i < list.Count; i++) LayoutCanvas(list[i], w, h);
@@ -205,6 +207,7 @@ public sealed class UISystem : EngineSystem
         if (graphic is not null)
             canvas.drawList.Add(new UIDrawItem { graphic = graphic, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
         rt.groupInteractable = interactable;
+        rt.laidOutPass = layoutPass;
         if (mask)
         {
             var r = rt.screenRect;

@@ -67,6 +67,16 @@ public class NavigationTests
         Tap(host, KeyCode.DownArrow);
         Assert.Equal("Far", es.currentSelectedGameObject!.name);
 
+        // Controls of a canvas that is switched off cannot take the focus.
+        var hidden = Canvas("Hidden");
+        Button(hidden, "Ghost", 700, 500, 100, 100);
+        hidden.enabled = false;
+        far.navigation = Navigation.defaultNavigation;
+        host.Step();
+        Tap(host, KeyCode.LeftArrow); // the hidden Ghost lies straight to the left, closer than Below
+        Assert.Equal("Below", es.currentSelectedGameObject!.name);
+        far.Select();
+
         // A control with navigation off is skipped by automatic moves, and keeps the focus when it has it.
         below.navigation = new Navigation { mode = Navigation.Mode.None };
         far.navigation = new Navigation { mode = Navigation.Mode.None };
