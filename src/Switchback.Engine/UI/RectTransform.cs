@@ -34,6 +34,12 @@ public sealed class RectTransform : Transform
     [NonSerialized] internal bool driven;
     /// <summary>False when a canvas group above switched interaction off (from the last layout pass).</summary>
     [NonSerialized] internal bool groupInteractable = true;
+    /// <summary>The values a component drives (see <see cref="DrivenRectTransformTracker"/>), and which component.</summary>
+    [NonSerialized] public DrivenTransformProperties drivenProperties;
+    [NonSerialized] public EngineObject? drivenByObject;
+    /// <summary>The size seen by the last layout pass, to tell elements when it changes.</summary>
+    [NonSerialized] internal System.Numerics.Vector2 laidOutSize = new(float.NaN, float.NaN);
+
     /// <summary>The layout pass that last reached this element (an element of a hidden canvas is not reached).</summary>
     [NonSerialized] internal int laidOutPass = -1;
 

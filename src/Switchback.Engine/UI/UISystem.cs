@@ -198,6 +198,17 @@ public sealed class UISystem : EngineSystem
             rt.Layout(parent.rect);
         }
         rt.UpdateScreenRect(h: screenHeight);
+        var size = rt.rect.size;
+        if (size != rt.laidOutSize)
+        {
+            rt.laidOutSize = size;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIBehaviour ub && ub.isActiveAndEnabled)
+                {
+                    try { ub.OnRectTransformDimensionsChange(); }
+                    catch (Exception e) { context.log.Write(LogLevel.Error, $"{ub.GetType().Name} on '{go.name}': {e}"); }
+                }
+        }
         if (cg is not null)
         {
             alpha *= cg.alpha;

@@ -120,3 +120,53 @@ public class RectTransformLayoutTests
         Assert.Equal(new Rect(0, 110, 100, 50), cells[4].screenRect);
     }
 }
+
+public class RectSizeChangeTests
+{
+    /// <summary>Makes the parent as large as this element, as the foundation library's parent-size control does.</summary>
+    sealed class FollowChild : UIBehaviour
+    {
+        public int changes;
+        DrivenRectTransformTracker tracker;
+
+        protected internal override void OnRectTransformDimensionsChange()
+        {
+            changes++;
+            if (rectTransform?.parent is not RectTransform parent) return;
+            tracker.Clear();
+            var r = rectTransform.rect;
+            parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, r.width);
+            parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, r.height);
+            tracker.Add(this, parent, DrivenTransformProperties.SizeDelta);
+        }
+
+        protected internal override void OnDisable() => tracker.Clear();
+    }
+
+    [Fact]
+    public void Elements_hear_of_size_changes_and_can_drive_their_parent()
+    {
+        using var host = UITestKit.Host();
+        var canvas = UITestKit.Canvas();
+        var parent = UITestKit.Box(canvas, "Bubble", 10, 10, 50, 50);
+        var child = UITestKit.Box(parent, "Label", 0, 0, 10, 10);
+        var fit = child.gameObject.AddComponent<ContentSizeFitter>();
+        fit.horizontalFit = fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var le = child.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = 120; le.preferredHeight = 40;
+        var follow = child.gameObject.AddComponent<FollowChild>();
+        host.RunFrames(2);
+        Assert.Equal(new Rect(10, 10, 120, 40), parent.screenRect);
+        Assert.Equal(DrivenTransformProperties.SizeDelta, parent.drivenProperties);
+        Assert.Same(follow, parent.drivenByObject);
+        int seen = follow.changes;
+        host.RunFrames(3);
+        Assert.Equal(seen, follow.changes); // no change, no call
+
+        le.preferredWidth = 200;
+        host.RunFrames(2);
+        Assert.Equal(200, parent.rect.width);
+        follow.enabled = false;
+        Assert.Equal(DrivenTransformProperties.None, parent.drivenProperties);
+    }
+}
