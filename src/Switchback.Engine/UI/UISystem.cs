@@ -173,10 +173,11 @@ public sealed class UISystem : EngineSystem
         canvas.drawList.Clear();
         if (canvas.transform is not RectTransform rt) return;
         rt.LayoutAsCanvasRoot(w, h, canvas.scaleFactor);
-        Walk(canvas, rt, 1f, true, true, default, false);
+        canvas.laidOutRoot = null;
+        Walk(canvas, canvas, rt, 1f, true, true, default, false);
     }
 
-    void Walk(Canvas canvas, RectTransform rt, float alpha, bool blocks, bool interactable, Rect clip, bool clipped)
+    void Walk(Canvas canvas, Canvas owner, RectTransform rt, float alpha, bool blocks, bool interactable, Rect clip, bool clipped)
     {
         var go = rt.gameObject;
         var comps = go.components;
@@ -190,6 +191,14 @@ public sealed class UISystem : EngineSystem
                 case Graphic gr when gr.isActiveAndEnabled: graphic = gr; break;
                 case CanvasGroup c when c.enabled: cg = c; break;
                 case RectMask2D m when m.enabled: mask = true; break;
+                case Canvas nested when nested != canvas && nested.isActiveAndEnabled:
+                    owner = nested;
+                    nested.laidOutRoot = canvas;
+                    nested.scaleFactor = canvas.scaleFactor;
+                    nested.pixelRect = canvas.pixelRect;
+                    break;
+                case Canvas off when off != canvas && !off.enabled:
+                    return; // a switched-off nested canvas hides its branch
             }
         }
         if (fitter is not null && rt.parent is RectTransform parent)
@@ -216,7 +225,7 @@ public sealed class UISystem : EngineSystem
             interactable &= cg.interactable;
         }
         if (graphic is not null)
-            canvas.drawList.Add(new UIDrawItem { graphic = graphic, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
+            canvas.drawList.Add(new UIDrawItem { graphic = graphic, owner = owner, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
         rt.groupInteractable = interactable;
         rt.laidOutPass = layoutPass;
         if (mask)
@@ -233,7 +242,7 @@ public sealed class UISystem : EngineSystem
         {
             if (children[i] is not RectTransform child || !child.gameObject.activeSelf) continue;
             child.Layout(own);
-            Walk(canvas, child, alpha, blocks, interactable, clip, clipped);
+            Walk(canvas, owner, child, alpha, blocks, interactable, clip, clipped);
         }
     }
 
