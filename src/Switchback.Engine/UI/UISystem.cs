@@ -181,7 +181,7 @@ public sealed class UISystem : EngineSystem
     {
         var go = rt.gameObject;
         var comps = go.components;
-        ContentSizeFitter? fitter = null; LayoutGroup? group = null; Graphic? graphic = null; CanvasGroup? cg = null; bool mask = false;
+        ContentSizeFitter? fitter = null; LayoutGroup? group = null; Graphic? graphic = null; CanvasGroup? cg = null; bool mask = false, hideGraphic = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -191,6 +191,7 @@ public sealed class UISystem : EngineSystem
                 case Graphic gr when gr.isActiveAndEnabled: graphic = gr; break;
                 case CanvasGroup c when c.enabled: cg = c; break;
                 case RectMask2D m when m.enabled: mask = true; break;
+                case Mask mk when mk.enabled: mask = true; hideGraphic |= !mk.showMaskGraphic; break;
                 case Canvas nested when nested != canvas && nested.isActiveAndEnabled:
                     owner = nested;
                     nested.laidOutRoot = canvas;
@@ -224,7 +225,7 @@ public sealed class UISystem : EngineSystem
             blocks &= cg.blocksRaycasts;
             interactable &= cg.interactable;
         }
-        if (graphic is not null)
+        if (graphic is not null && !hideGraphic)
             canvas.drawList.Add(new UIDrawItem { graphic = graphic, owner = owner, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
         rt.groupInteractable = interactable;
         rt.laidOutPass = layoutPass;

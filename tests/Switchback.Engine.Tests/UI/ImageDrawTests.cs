@@ -50,6 +50,27 @@ public class ImageDrawTests
     }
 
     [Fact]
+    public void A_growing_mask_reveals_its_picture_from_the_bottom()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var renderer = new NullUIRenderer { record = true };
+        UISystem.For(host.context).renderer = renderer;
+        // The cup mask of the level browser: a mask anchored at the bottom whose height shows progress.
+        var mask = Rect(canvas, "CupMask", new(0, 0), new(0, 0), new(0, 0), new(100, 100), new(60, 20));
+        mask.gameObject.AddComponent<Image>();
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        Rect(mask, "Cup", new(0, 0), new(0, 0), new(0, 0), Vector2.Zero, new(60, 80)).gameObject.AddComponent<Image>().color = Color.yellow;
+        host.Step();
+        var cup = renderer.draws.Single();
+        Assert.Equal(new Rect(100, 720 - 180, 60, 80), cup.rect);
+        Assert.Equal(new Rect(100, 720 - 120, 60, 20), cup.clip);
+        mask.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, 60);
+        host.Step();
+        Assert.Equal(new Rect(100, 720 - 160, 60, 60), renderer.draws.Single().clip);
+    }
+
+    [Fact]
     public void A_control_scrolled_out_of_its_viewport_takes_no_clicks()
     {
         using var host = Host();
