@@ -77,6 +77,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
             SelectionState.Disabled => colors.disabledColor,
             _ => colors.normalColor,
         } * colors.colorMultiplier;
+        // A graphic added after the control still gets its tints.
+        targetGraphic ??= GetComponent<Graphic>();
         targetGraphic?.CrossFadeColor(c, instant ? 0 : colors.fadeDuration);
         OnStateChanged(s);
     }
