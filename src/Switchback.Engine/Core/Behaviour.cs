@@ -38,6 +38,15 @@ public abstract class Behaviour : Component
     protected internal virtual void OnBecameVisible() { }
     protected internal virtual void OnBecameInvisible() { }
 
+    // 2D physics calls, made after the physics step (never inside the solver), also to disabled behaviours
+    // of an active object so a switched-off script can still react to a touch.
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnJointBreak2D(Joint2D joint) { }
+
     /// <summary>Starts a routine; it runs to its first yield now and resumes on later frames.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine) => EngineContext.Require().coroutines.Start(this, routine);
 

@@ -4,7 +4,9 @@ namespace Switchback.Engine;
 
 /// <summary>
 /// A soft dark ellipse lying flat (in its object's x-z plane) under a vehicle or prop. Place it as a
-/// child at ground height; it is hidden while the quality settings turn shadows off.
+/// child at ground height. Cheap and independent of the quality settings: the game decides when to use
+/// it (for example instead of real-time shadows when they are off); a <see cref="Projector"/> lays a
+/// blob over uneven ground instead.
 /// </summary>
 public sealed class BlobShadow : Renderer
 {
@@ -20,8 +22,6 @@ public sealed class BlobShadow : Renderer
             return local.Transformed(transform.localToWorldMatrix);
         }
     }
-
-    internal override bool HasContent => QualitySettings.ShadowsOn(EngineContext.Current);
 
     internal override void Collect(RenderSystem system, Camera camera)
     {

@@ -14,4 +14,6 @@ internal struct DrawItem
     /// <summary>Collection order, so equal keys keep a stable order.</summary>
     public int sequence;
     public Vector3 center;
+    /// <summary>Set for a projector's pass over a receiving renderer.</summary>
+    public Projector? projector;
 }

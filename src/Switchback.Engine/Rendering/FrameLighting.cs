@@ -10,4 +10,10 @@ internal struct FrameLighting
     public Vector3 direction;
     public Color color;
     public Color ambient;
+    /// <summary>A shadow map of this frame exists.</summary>
+    public bool shadows;
+    public bool softShadows;
+    public float shadowStrength;
+    /// <summary>World to the shadow map's clip space (row vectors).</summary>
+    public Matrix4x4 lightViewProjection;
 }

@@ -11,7 +11,16 @@ internal interface IRenderBackend : IDisposable
     bool drawsPixels { get; }
 
     void BeginCamera(in CameraSetup setup);
-    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model, in FrameLighting lighting);
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model, in FrameLighting lighting, bool receiveShadows);
+    /// <summary>Draws a receiver again with a projector's material laid over it.</summary>
+    void DrawProjected(Mesh mesh, in Matrix4x4 model, Material material, Texture texture, in Matrix4x4 projectorViewProjection, Vector3 projectorDirection);
+
+    /// <summary>Starts rendering the shadow map from the light; false when the backend has none.</summary>
+    bool BeginShadowPass(in Matrix4x4 view, in Matrix4x4 projection);
+    void DrawShadowCaster(Mesh mesh, in Matrix4x4 model);
+    void EndShadowPass();
+    /// <summary>Texel size of the shadow map in its 0..1 coordinates.</summary>
+    float shadowTexel { get; }
     /// <summary>Starts a run of textured, alpha-blended quads (sprites, particles, shadows).</summary>
     void BeginQuads(Texture? texture, bool writeDepth);
     /// <summary>Corners counter-clockwise from the bottom-left; uv = (u0, v0, u1, v1).</summary>

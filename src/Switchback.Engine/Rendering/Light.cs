@@ -11,6 +11,10 @@ public sealed class Light : Behaviour
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
+    /// <summary>Real-time shadows of renderers that cast them, while the quality settings allow shadows.</summary>
+    public LightShadows shadows = LightShadows.Soft;
+    /// <summary>0..1: how much light a shadow takes away.</summary>
+    public float shadowStrength = 0.7f;
 
     [NonSerialized] internal int registryIndex = -1;
 

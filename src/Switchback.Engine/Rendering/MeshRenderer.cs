@@ -50,6 +50,6 @@ public sealed class MeshRenderer : Renderer, IColorTarget
         var mesh = drawnMesh;
         if (mesh is null) return;
         var model = transform.localToWorldMatrix;
-        system.backend.DrawMesh(mesh, item.material, model, system.lighting);
+        system.backend.DrawMesh(mesh, item.material, model, system.lighting, receiveShadows);
     }
 }

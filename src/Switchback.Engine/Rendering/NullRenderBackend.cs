@@ -19,7 +19,12 @@ internal sealed class NullRenderBackend : IRenderBackend
         }
     }
 
-    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model, in FrameLighting lighting) { }
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model, in FrameLighting lighting, bool receiveShadows) { }
+    public void DrawProjected(Mesh mesh, in Matrix4x4 model, Material material, Texture texture, in Matrix4x4 projectorViewProjection, Vector3 projectorDirection) { }
+    public bool BeginShadowPass(in Matrix4x4 view, in Matrix4x4 projection) => true;
+    public void DrawShadowCaster(Mesh mesh, in Matrix4x4 model) { }
+    public void EndShadowPass() { }
+    public float shadowTexel => 1f / 2048f;
     public void BeginQuads(Texture? texture, bool writeDepth) { }
     public void Quad(in Vector3 c0, in Vector3 c1, in Vector3 c2, in Vector3 c3, in Vector4 uv, in Color color) { }
     public void EndQuads() { }

@@ -5,11 +5,18 @@ public static class QualitySettings
 {
     static RenderSystem? S => EngineContext.Current?.GetSystem<RenderSystem>();
 
-    /// <summary>With <see cref="ShadowQuality.Disable"/> blob shadows are not drawn.</summary>
+    /// <summary>Real-time shadows: <see cref="ShadowQuality.Disable"/> none, HardOnly without softening, All as each light asks.</summary>
     public static ShadowQuality shadows
     {
         get => S?.shadows ?? ShadowQuality.All;
         set { if (S is RenderSystem s) s.shadows = value; }
+    }
+
+    /// <summary>How far from the camera real-time shadows reach, in world units.</summary>
+    public static float shadowDistance
+    {
+        get => S?.shadowDistance ?? 40f;
+        set { if (S is RenderSystem s) s.shadowDistance = Math.Max(1f, value); }
     }
 
     /// <summary>0 = no vertical sync; 1 = wait for every screen refresh.</summary>
@@ -25,7 +32,4 @@ public static class QualitySettings
         get => Application.targetFrameRate;
         set => Application.targetFrameRate = value;
     }
-
-    internal static bool ShadowsOn(EngineContext? ctx) =>
-        (ctx?.FindSystem<RenderSystem>()?.shadows ?? ShadowQuality.All) != ShadowQuality.Disable;
 }

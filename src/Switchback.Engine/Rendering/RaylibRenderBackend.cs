@@ -22,7 +22,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     const int RlQuads = 0x0007, CullFaceFront = 0, CullFaceBack = 1;
     const int MatrixProjection = 0x1701, MatrixModelView = 0x1700;
 
-    readonly ProgramInfo lit, unlit;
+    readonly ProgramInfo lit, unlit, projector;
+    const int ShadowSize = 2048;
+    uint shadowFbo, shadowColor, shadowDepth;
+    bool shadowUnsupported;
+    Matrix4x4 shadowSavedProjection, shadowSavedModelView;
     Raylib_cs.Material material;
     readonly List<object> natives = new();
     long frameStart;
@@ -40,25 +44,28 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         public RlShader shader;
         public int lightDir, lightColor, ambient, useLight, alpha;
+        public int lightVP, shadowOn, shadowStrength, shadowSoft, shadowTexel;
+        public int projectorVP, projectorDir;
     }
 
     // Uniforms keep their values in the program: only send what changed since the last draw.
     FrameLighting sentLighting;
     bool lightingSent;
-    float sentLitAlpha = float.NaN, sentUnlitAlpha = float.NaN;
+    float sentLitAlpha = float.NaN, sentUnlitAlpha = float.NaN, sentShadowOn = float.NaN;
 
     public RaylibRenderBackend()
     {
-        lit = Load(RaylibShaders.LitFragment);
-        unlit = Load(RaylibShaders.UnlitFragment);
+        lit = Load(RaylibShaders.Vertex, RaylibShaders.LitFragment);
+        unlit = Load(RaylibShaders.Vertex, RaylibShaders.UnlitFragment);
+        projector = Load(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
         material = Raylib.LoadMaterialDefault();
         if (GlNative.HasTimerQueries)
             for (int i = 0; i < queries.Length; i++) queries[i] = GlNative.NewQuery();
     }
 
-    static ProgramInfo Load(string fragment)
+    static ProgramInfo Load(string vertex, string fragment)
     {
-        var s = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, fragment);
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
         return new ProgramInfo
         {
             shader = s,
@@ -67,6 +74,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             ambient = Raylib.GetShaderLocation(s, "ambient"),
             useLight = Raylib.GetShaderLocation(s, "useLight"),
             alpha = Raylib.GetShaderLocation(s, "alpha"),
+            lightVP = Raylib.GetShaderLocation(s, "lightVP"),
+            shadowOn = Raylib.GetShaderLocation(s, "shadowOn"),
+            shadowStrength = Raylib.GetShaderLocation(s, "shadowStrength"),
+            shadowSoft = Raylib.GetShaderLocation(s, "shadowSoft"),
+            shadowTexel = Raylib.GetShaderLocation(s, "shadowTexel"),
+            projectorVP = Raylib.GetShaderLocation(s, "projectorVP"),
+            projectorDir = Raylib.GetShaderLocation(s, "projectorDir"),
         };
     }
 
@@ -165,7 +179,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     // ---------------------------------------------------------------- meshes
 
-    public void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 model, in FrameLighting lighting)
+    public void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 model, in FrameLighting lighting, bool receiveShadows)
     {
         var gpu = EnsureMesh(mesh);
         if (gpu is null || !gpu.valid) return;
@@ -187,7 +201,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib.SetShaderValue(prog.shader, prog.lightDir, lighting.direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.lightColor, new Vector3(lighting.color.r, lighting.color.g, lighting.color.b), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.ambient, new Vector3(lighting.ambient.r, lighting.ambient.g, lighting.ambient.b), ShaderUniformDataType.Vec3);
+            if (lighting.shadows)
+            {
+                Raylib.SetShaderValueMatrix(prog.shader, prog.lightVP, Matrix4x4.Transpose(lighting.lightViewProjection));
+                Raylib.SetShaderValue(prog.shader, prog.shadowStrength, lighting.shadowStrength, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(prog.shader, prog.shadowSoft, lighting.softShadows ? 1f : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(prog.shader, prog.shadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+            }
         }
+        float shadowOn = lighting.shadows && receiveShadows && shader.kind == ShaderKind.Lit ? 1f : 0f;
+        if (shader.kind == ShaderKind.Lit && shadowOn != sentShadowOn)
+        {
+            Raylib.SetShaderValue(prog.shader, prog.shadowOn, shadowOn, ShaderUniformDataType.Float);
+            sentShadowOn = shadowOn;
+        }
+        material.Maps[1].Texture = shadowOn > 0 ? new RlTexture { Id = shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default;
 
         material.Shader = prog.shader;
         material.Maps[0].Color = mat.color.ToRaylib();
@@ -203,7 +231,101 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     static bool Same(in FrameLighting a, in FrameLighting b) =>
-        a.hasLight == b.hasLight && a.direction == b.direction && a.color == b.color && a.ambient == b.ambient;
+        a.hasLight == b.hasLight && a.direction == b.direction && a.color == b.color && a.ambient == b.ambient
+        && a.shadows == b.shadows && a.softShadows == b.softShadows && a.shadowStrength == b.shadowStrength
+        && a.lightViewProjection == b.lightViewProjection;
+
+    // ---------------------------------------------------------------- projectors
+
+    public void DrawProjected(Mesh mesh, in Matrix4x4 model, Material mat, Texture texture, in Matrix4x4 projectorViewProjection, Vector3 projectorDirection)
+    {
+        var gpu = EnsureMesh(mesh);
+        if (gpu is null || !gpu.valid) return;
+        var s = projector.shader;
+        Raylib.SetShaderValueMatrix(s, projector.projectorVP, Matrix4x4.Transpose(projectorViewProjection));
+        var dir = projectorDirection.LengthSquared() > 0 ? Vector3.Normalize(projectorDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(s, projector.projectorDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, projector.alpha, mat.GetFloat(Material.AlphaId), ShaderUniformDataType.Float);
+        material.Shader = s;
+        material.Maps[0].Color = mat.color.ToRaylib();
+        material.Maps[0].Texture = TextureFor(texture);
+        material.Maps[1].Texture = default;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(gpu.mesh, material, Matrix4x4.Transpose(model));
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---------------------------------------------------------------- shadow map
+
+    public float shadowTexel => 1f / ShadowSize;
+
+    bool EnsureShadowTarget()
+    {
+        if (shadowUnsupported) return false;
+        if (shadowFbo != 0) return true;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowColor = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (shadowFbo != 0 && shadowDepth != 0 && Rlgl.FramebufferComplete(shadowFbo)) return true;
+        shadowUnsupported = true;
+        EngineContext.Current?.log.Write(LogLevel.Warning, "The graphics driver cannot render shadow maps; real-time shadows are off.");
+        ReleaseShadowTarget();
+        return false;
+    }
+
+    void ReleaseShadowTarget()
+    {
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowColor != 0) Rlgl.UnloadTexture(shadowColor);
+        if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
+        shadowFbo = shadowColor = shadowDepth = 0;
+    }
+
+    public bool BeginShadowPass(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (!EnsureShadowTarget()) return false;
+        Rlgl.DrawRenderBatchActive();
+        shadowSavedProjection = Rlgl.GetMatrixProjection();
+        shadowSavedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces cast, so open meshes (a terrain's left end) still shadow.
+        Rlgl.DisableBackfaceCulling();
+        material.Shader = unlit.shader;
+        material.Maps[0].Texture = TextureFor(null);
+        material.Maps[0].Color = new RlColor(255, 255, 255, 255);
+        material.Maps[1].Texture = default;
+        if (sentUnlitAlpha != 1f) { Raylib.SetShaderValue(unlit.shader, unlit.alpha, 1f, ShaderUniformDataType.Float); sentUnlitAlpha = 1f; }
+        return true;
+    }
+
+    public void DrawShadowCaster(Mesh mesh, in Matrix4x4 model)
+    {
+        var gpu = EnsureMesh(mesh);
+        if (gpu is null || !gpu.valid) return;
+        Raylib.DrawMesh(gpu.mesh, material, Matrix4x4.Transpose(model));
+    }
+
+    public void EndShadowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.SetMatrixProjection(shadowSavedProjection);
+        Rlgl.SetMatrixModelView(shadowSavedModelView);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceBack);
+    }
 
     GpuMesh? EnsureMesh(Mesh mesh)
     {
@@ -466,7 +588,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void Dispose()
     {
         foreach (var n in natives.ToArray()) Release(n);
+        ReleaseShadowTarget();
         Raylib.UnloadShader(lit.shader);
         Raylib.UnloadShader(unlit.shader);
+        Raylib.UnloadShader(projector.shader);
     }
 }

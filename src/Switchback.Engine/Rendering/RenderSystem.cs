@@ -18,11 +18,14 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Camera> cameras = new();
     readonly List<Light> lights = new();
     readonly List<ParticleSystem> particleSystems = new();
+    readonly List<Projector> projectors = new();
     readonly List<Camera> orderedCameras = new();
     readonly List<(Renderer renderer, bool visible)> visibilityChanges = new();
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
     readonly Comparison<DrawItem> compare = new DrawItemComparer().Compare;
     readonly Vector4[] planes = new Vector4[6];
+    readonly Vector4[] projectorPlanes = new Vector4[6];
+    Light? shadowLight;
 
     DrawItem[] items = new DrawItem[256];
     int itemCount;
@@ -35,6 +38,10 @@ public sealed class RenderSystem : EngineSystem
     internal ShadowQuality shadows = ShadowQuality.All;
     internal int vSyncCount = 1;
     internal Color ambientLight = new(0.42f, 0.45f, 0.5f);
+    internal float shadowDistance = 40f;
+
+    /// <summary>Renderers drawn into the shadow map in the last frame.</summary>
+    public int shadowCastersLastFrame { get; private set; }
 
     /// <summary>Draw calls issued in the last rendered frame (all cameras).</summary>
     public int drawCallsLastFrame { get; private set; }
@@ -48,11 +55,12 @@ public sealed class RenderSystem : EngineSystem
     readonly FrameTiming[] timingRing = new FrameTiming[128];
     int timingHead, timingCount, capturedCount;
 
-    Material? defaultSprite, defaultParticle;
+    Material? defaultSprite, defaultParticle, defaultProjector;
     Texture2D? softDisc;
 
     internal Material DefaultSpriteMaterial => defaultSprite ??= new Material(Shader.SpritesDefault) { name = "Default Sprite" };
     internal Material DefaultParticleMaterial => defaultParticle ??= new Material(Shader.Particles) { name = "Default Particle" };
+    internal Material DefaultProjectorMaterial => defaultProjector ??= new Material(Shader.SpritesDefault) { name = "Blob Shadow", color = new Color(0, 0, 0, 0.6f) };
 
     /// <summary>A white disc fading to clear at its rim: blob shadows and round particles.</summary>
     internal Texture2D SoftDisc => softDisc ??= MakeSoftDisc(64);
@@ -88,6 +96,8 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Register(Camera c) { if (c.registryIndex < 0) { c.registryIndex = 1; cameras.Add(c); } }
     internal void Unregister(Camera c) { if (c.registryIndex >= 0) { c.registryIndex = -1; cameras.Remove(c); } }
+    internal void Register(Projector p) { if (p.registryIndex < 0) { p.registryIndex = 1; projectors.Add(p); } }
+    internal void Unregister(Projector p) { if (p.registryIndex >= 0) { p.registryIndex = -1; projectors.Remove(p); } }
     internal void Register(Light l) { if (l.registryIndex < 0) { l.registryIndex = 1; lights.Add(l); } }
     internal void Unregister(Light l) { if (l.registryIndex >= 0) { l.registryIndex = -1; lights.Remove(l); } }
 
@@ -130,6 +140,7 @@ public sealed class RenderSystem : EngineSystem
         if (recordDraws) drawLog.Clear();
         ComputeLighting();
         SortCameras();
+        RenderShadowMap();
         for (int i = 0; i < orderedCameras.Count; i++)
         {
             var cam = orderedCameras[i];
@@ -181,9 +192,11 @@ public sealed class RenderSystem : EngineSystem
     void ComputeLighting()
     {
         lighting = new FrameLighting { ambient = ambientLight };
+        shadowLight = null;
         foreach (var l in lights)
         {
             if (!l.isActiveAndEnabled) continue;
+            shadowLight = l;
             lighting.hasLight = true;
             var d = l.direction;
             lighting.direction = d.LengthSquared() > 0 ? Vector3.Normalize(d) : -Vector3.UnitY;
@@ -199,7 +212,7 @@ public sealed class RenderSystem : EngineSystem
             context.log.Write(LogLevel.Warning, $"Camera '{cam.name}' has no target texture and the frame is not being drawn; nothing rendered.");
             return;
         }
-        if (!inFrame) ComputeLighting();
+        if (!inFrame) { ComputeLighting(); RenderShadowMap(); }
         RenderCamera(cam);
     }
 
@@ -217,10 +230,11 @@ public sealed class RenderSystem : EngineSystem
             var r = renderers[i];
             if (!r.isActiveAndEnabled || !r.HasContent) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (!InFrustum(r.bounds)) continue;
+            if (!InFrustum(planes, r.bounds)) continue;
             r.seenThisFrame = true;
             r.Collect(this, cam);
         }
+        for (int p = 0; p < projectors.Count; p++) CollectProjected(projectors[p], mask);
         items.AsSpan(0, itemCount).Sort(compare);
 
         var pr = cam.pixelRect;
@@ -242,7 +256,8 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < itemCount; i++)
         {
             ref var item = ref items[i];
-            item.renderer.Draw(this, item, cam);
+            if (item.projector is Projector pj) DrawProjected(pj, item);
+            else item.renderer.Draw(this, item, cam);
             drawCalls++;
             if (recordDraws) drawLog.Add((cam, item.renderer, item.material));
         }
@@ -291,7 +306,9 @@ public sealed class RenderSystem : EngineSystem
 
     // ---------------------------------------------------------------- culling
 
-    void ExtractPlanes(in Matrix4x4 m)
+    void ExtractPlanes(in Matrix4x4 m) => ExtractPlanes(m, planes);
+
+    static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
     {
         // Row-vector clip = v * M: each plane is column 4 plus or minus another column.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
@@ -303,7 +320,7 @@ public sealed class RenderSystem : EngineSystem
         planes[4] = c4 + c3; planes[5] = c4 - c3;
     }
 
-    bool InFrustum(in Bounds b)
+    static bool InFrustum(Vector4[] planes, in Bounds b)
     {
         var c = b.center; var e = b.extents;
         for (int i = 0; i < 6; i++)
@@ -314,6 +331,94 @@ public sealed class RenderSystem : EngineSystem
             if (d + r < 0) return false;
         }
         return true;
+    }
+
+    // ---------------------------------------------------------------- projectors and shadows
+
+    void CollectProjected(Projector p, int cameraMask)
+    {
+        if (!p.isActiveAndEnabled) return;
+        var m = p.material is Material pm && !pm.destroyed ? pm : DefaultProjectorMaterial;
+        ExtractPlanes(p.viewProjectionMatrix, projectorPlanes);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !r.isActiveAndEnabled || !r.HasContent) continue;
+            int layerBit = 1 << r.gameObject.layer;
+            if ((cameraMask & layerBit) == 0 || (p.ignoreLayers & layerBit) != 0) continue;
+            var b = r.bounds;
+            if (!InFrustum(planes, b) || !InFrustum(projectorPlanes, b)) continue;
+            AddItem(r, m, 0, b.center, RenderQueue.AlphaTest - 50);
+            items[itemCount - 1].projector = p;
+        }
+    }
+
+    void DrawProjected(Projector p, in DrawItem item)
+    {
+        var r = (MeshRenderer)item.renderer;
+        if (r.drawnMesh is not Mesh mesh) return;
+        backend.DrawProjected(mesh, r.transform.localToWorldMatrix, item.material, item.material.mainTexture ?? SoftDisc,
+            p.viewProjectionMatrix, p.transform.forward);
+    }
+
+    /// <summary>
+    /// Renders the casters into the light's shadow map: an orthographic box around the part of the main
+    /// camera's view within the shadow distance, its centre snapped to whole texels so shadows do not
+    /// shimmer as the camera moves.
+    /// </summary>
+    void RenderShadowMap()
+    {
+        lighting.shadows = false;
+        shadowCastersLastFrame = 0;
+        var light = shadowLight;
+        if (light is null || light.shadows == LightShadows.None || shadows == ShadowQuality.Disable) return;
+        var cam = MainCamera;
+        if (cam is null) for (int i = 0; i < orderedCameras.Count && cam is null; i++) if (orderedCameras[i].isActiveAndEnabled) cam = orderedCameras[i];
+        if (cam is null) return;
+
+        var rot = light.transform.rotation;
+        var toLight = Quaternion.Inverse(rot);
+        float near = cam.nearClipPlane, far = MathF.Min(cam.farClipPlane, shadowDistance);
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        var center = Vector3.Zero;
+        for (int c = 0; c < 8; c++)
+        {
+            var w = cam.ViewportToWorldPoint(new Vector3(c & 1, (c >> 1) & 1, (c & 4) == 0 ? near : far));
+            center += w;
+            var l = Vector3.Transform(w, toLight);
+            mn = Vector3.Min(mn, l); mx = Vector3.Max(mx, l);
+        }
+        center /= 8;
+        // A sphere around the view slice: its size does not change as the camera turns.
+        float radius = 0;
+        for (int c = 0; c < 8; c++)
+            radius = MathF.Max(radius, Vector3.Distance(center, cam.ViewportToWorldPoint(new Vector3(c & 1, (c >> 1) & 1, (c & 4) == 0 ? near : far))));
+        radius = MathF.Ceiling(radius);
+        var cl = Vector3.Transform(center, toLight);
+        float texel = 2 * radius * backend.shadowTexel;
+        cl.X = MathF.Floor(cl.X / texel) * texel;
+        cl.Y = MathF.Floor(cl.Y / texel) * texel;
+        const float casterReach = 60f; // casters up to this far towards the light still throw shadows
+        var eye = Vector3.Transform(new Vector3(cl.X, cl.Y, mn.Z - casterReach), rot);
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var view);
+        var proj = Camera.BuildProjection(true, 0, radius, 1f, 0.01f, mx.Z - mn.Z + casterReach + 1f);
+        var vp = view * proj;
+
+        if (!backend.BeginShadowPass(view, proj)) return;
+        ExtractPlanes(vp, projectorPlanes);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || r.shadowCastingMode == ShadowCastingMode.Off || !r.isActiveAndEnabled || !r.HasContent) continue;
+            // See-through surfaces (ghosts, glass) throw no shadow.
+            if (r.sharedMaterial is not Material m0 || m0.shader.blended) continue;
+            if (!InFrustum(projectorPlanes, r.bounds)) continue;
+            backend.DrawShadowCaster(r.drawnMesh!, r.transform.localToWorldMatrix);
+            shadowCastersLastFrame++;
+        }
+        backend.EndShadowPass();
+        lighting.shadows = true;
+        lighting.softShadows = light.shadows == LightShadows.Soft && shadows == ShadowQuality.All;
+        lighting.shadowStrength = Mathf.Clamp01(light.shadowStrength);
+        lighting.lightViewProjection = vp;
     }
 
     // ---------------------------------------------------------------- read-back, settings, resources

@@ -22,4 +22,7 @@ public interface IServerClient
     void SendRide(IRide ride, PlayerState.Score score, Action<bool>? callback);
 
     void Auth(Dictionary<string, object> auth);
+
+    /// <summary>Downloads a file to a temporary path; the callback gets the path, or null when it failed.</summary>
+    void DownloadFile(string url, Action<string?> callback);
 }

@@ -19,4 +19,7 @@ public sealed class NullServerClient : IServerClient
     public void SendRide(IRide ride, PlayerState.Score score, Action<bool>? callback) => callback?.Invoke(false);
 
     public void Auth(Dictionary<string, object> auth) { }
+
+    /// <summary>No server: nothing can be downloaded.</summary>
+    public void DownloadFile(string url, Action<string?> callback) => callback(null);
 }

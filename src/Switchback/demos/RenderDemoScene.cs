@@ -4,7 +4,8 @@ using Switchback.Engine;
 namespace Switchback;
 
 /// <summary>
-/// The rendering demo: a lit, textured terrain strip and a spinning crate with a blob shadow, a
+/// The rendering demo: a lit, textured terrain strip, a spinning crate casting a real-time shadow, a
+/// rocking barrel with a projected blob shadow, a
 /// translucent ghost box in front of a red post, a spark fountain, and a preview picture in the top
 /// right corner that a second camera renders into a texture.
 /// </summary>
@@ -25,6 +26,7 @@ public static class RenderDemoScene
         AddLight();
         AddTerrain();
         var crate = AddCrate(new Vector3(-3.5f, 0.9f, 0));
+        AddBarrel(new Vector3(-8f, 0.5f, 0));
         AddGhostOverPost(new Vector3(3.2f, 0.6f, 0));
         AddSparks(new Vector3(0.2f, 0.2f, 0));
         AddPreview(camera, crate);
@@ -95,12 +97,41 @@ public static class RenderDemoScene
         ctrl.AddState("Spin", spin);
         go.AddComponent<Animator>().runtimeAnimatorController = ctrl;
 
-        var shadow = new GameObject("Shadow");
+        return go;
+    }
+
+    /// <summary>A barrel rocking on the ground, its shadow a blob projected down onto the terrain.</summary>
+    public static GameObject AddBarrel(Vector3 position)
+    {
+        var go = new GameObject("Barrel");
+        go.transform.position = position;
+        var body = new GameObject("Body");
+        body.transform.SetParent(go.transform, false);
+        body.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(0.55f, 1.3f, 10);
+        var r = body.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.Find("Standard")!) { color = new Color(0.35f, 0.55f, 0.95f) };
+        r.shadowCastingMode = ShadowCastingMode.Off;
+
+        var rock = new AnimationClip("rock", 2f, loop: true);
+        rock.Tween("", AnimatedProperty.Position, new Vector4(position, 0), new Vector4(position + new Vector3(1.2f, 0.5f, 0), 0), 0, 1);
+        rock.Tween("", AnimatedProperty.Position, new Vector4(position + new Vector3(1.2f, 0.5f, 0), 0), new Vector4(position, 0), 1, 2);
+        rock.Rotation("Body", new Vector3(0, 0, 0), new Vector3(0, 0, -60), 0, 1);
+        rock.Rotation("Body", new Vector3(0, 0, -60), new Vector3(0, 0, 0), 1, 2);
+        var ctrl = new AnimatorController("Barrel");
+        ctrl.AddState("Rock", rock);
+        go.AddComponent<Animator>().runtimeAnimatorController = ctrl;
+
+        var shadow = new GameObject("Blob Shadow");
         shadow.transform.SetParent(go.transform, false);
-        shadow.transform.localPosition = new Vector3(0, -0.95f, 0);
-        var blob = shadow.AddComponent<BlobShadow>();
-        blob.size = new Vector2(2.2f, 1.6f);
-        blob.opacity = 0.55f;
+        shadow.transform.localPosition = new Vector3(0, 1.5f, 0);
+        shadow.transform.localRotation = EulerMath.FromEuler(90, 0, 0); // looking straight down
+        var p = shadow.AddComponent<Projector>();
+        p.orthographic = true;
+        p.orthographicSize = 0.75f;
+        p.aspectRatio = 1.3f;
+        p.nearClipPlane = 0.5f;
+        p.farClipPlane = 6f;
+        p.ignoreLayers = ~(1 << Layers.Terrain);
         return go;
     }
 

@@ -84,18 +84,52 @@ public class DrawOrderTests
     }
 
     [Fact]
-    public void Blob_shadows_follow_the_shadow_quality_setting()
+    public void Projectors_lay_over_receivers_in_their_frustum_after_opaque_and_before_transparent_draws()
     {
         using var host = RenderFixture.Host();
         RenderFixture.Camera(new Vector3(0, 2, -10));
-        var shadow = new GameObject("shadow").AddComponent<BlobShadow>();
+        var solid = new Material(Shader.Find("Standard")!);
+        var glass = new Material(Shader.Find("Sprites/Default")!);
+        RenderFixture.Box("ground", new Vector3(0, -1, 0), solid, layer: 10);
+        RenderFixture.Box("prop", new Vector3(0.3f, -1, 0.3f), solid, layer: 0);
+        RenderFixture.Box("far ground", new Vector3(30, -1, 0), solid, layer: 10);
+        RenderFixture.Box("glass", new Vector3(0, 0, 3), glass);
+        var shadowGo = new GameObject("shadow");
+        shadowGo.transform.position = new Vector3(0, 2, 0);
+        shadowGo.transform.rotation = EulerMath.FromEuler(90, 0, 0); // straight down
+        var projector = shadowGo.AddComponent<Projector>();
+        projector.orthographic = true;
+        projector.orthographicSize = 1;
+        projector.farClipPlane = 10;
+        projector.ignoreLayers = ~(1 << 10);
         var sys = RenderFixture.Renders();
 
         host.Step();
-        Assert.Contains("shadow", RenderFixture.DrawnNames(sys));
+
+        var log = sys.drawLog.Select(d => (d.renderer.name, projected: d.material.name == "Blob Shadow")).ToList();
+        Assert.Equal(new[] { ("ground", false), ("prop", false), ("ground", true), ("glass", false) },
+            log.Where(d => d.name != "far ground").ToArray());
+        Assert.DoesNotContain(("far ground", true), log);
+    }
+
+    [Fact]
+    public void Only_opaque_renderers_that_cast_shadows_enter_the_shadow_map_while_quality_allows()
+    {
+        using var host = RenderFixture.Host();
+        RenderFixture.Camera(new Vector3(0, 2, -10));
+        new GameObject("sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        var solid = new Material(Shader.Find("Standard")!);
+        RenderFixture.Box("caster", new Vector3(0, 0, 0), solid);
+        RenderFixture.Box("terrain", new Vector3(0, -2, 0), solid).shadowCastingMode = ShadowCastingMode.Off;
+        RenderFixture.Box("ghost", new Vector3(2, 0, 0), new Material(Shader.Find("Sprites/Ghost")!));
+        RenderFixture.Box("far away", new Vector3(500, 0, 0), solid);
+        var sys = RenderFixture.Renders();
+
+        host.Step();
+        Assert.Equal(1, sys.shadowCastersLastFrame);
 
         QualitySettings.shadows = ShadowQuality.Disable;
         host.Step();
-        Assert.DoesNotContain("shadow", RenderFixture.DrawnNames(sys));
+        Assert.Equal(0, sys.shadowCastersLastFrame);
     }
 }

@@ -36,4 +36,10 @@ public sealed class FakeServer : IServerClient
         lastAuth = auth;
         calls.Add("Auth");
     }
+
+    public void DownloadFile(string url, Action<string?> callback)
+    {
+        calls.Add($"DownloadFile {url}");
+        callback(null);
+    }
 }

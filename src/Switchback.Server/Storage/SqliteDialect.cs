@@ -1,0 +1,20 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Switchback.Server.Storage;
+
+public sealed class SqliteDialect : SqlDialect
+{
+    public override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    public override string BlobType => "BLOB";
+    public override string? MigrationLock => null;
+    // WAL keeps readers off the writer's lock; NORMAL sync is durable across application crashes, which is what a game server needs.
+    // Checkpoints run in the background (see SqliteGameStore), so a commit seldom pays for one.
+    // Memory-mapped reads spare a system call per page.
+    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA mmap_size = 1073741824;";
+    public override bool IsUniqueViolation(Exception exception) => exception is SqliteException { SqliteErrorCode: 19 };
+
+    public override ValueTask<DbTransaction> BeginAsync(DbConnection connection) =>
+        // IMMEDIATE takes the write lock at once, so two writers never deadlock upgrading a read lock.
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+}

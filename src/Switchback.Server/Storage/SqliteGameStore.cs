@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Switchback.Server.Storage;
+
+/// <summary>The embedded engine: one database file, one server process.</summary>
+public sealed class SqliteGameStore : SqlGameStore
+{
+    private readonly string _connectionString;
+    // SQLite has one writer per file; queueing writers here instead of in SQLite's busy loop keeps latency even.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    // Open connections with their prepared statements, reused across requests.
+    private readonly ConcurrentBag<(DbConnection Connection, PreparedCommands Commands)> _idle = new();
+    private const int MaxIdle = 64;
+    private Task? _checkpoints;
+
+    public SqliteGameStore(string path) : base(new SqliteDialect())
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        DatabasePath = full;
+    }
+
+    public string DatabasePath { get; }
+    public override string Engine => "sqlite";
+    protected override SemaphoreSlim? WriteGate => _writeGate;
+    protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    public override async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)
+    {
+        if (!_idle.TryTake(out var pooled))
+        {
+            var connection = await OpenConnectionAsync(cancellationToken);
+            pooled = (connection, new PreparedCommands(connection));
+        }
+        return new SqlStoreSession(pooled.Connection, Dialect, WriteGate, pooled.Commands, () =>
+        {
+            if (!_stop.IsCancellationRequested && _idle.Count < MaxIdle)
+            {
+                _idle.Add(pooled);
+                return ValueTask.CompletedTask;
+            }
+            pooled.Commands.Dispose();
+            return pooled.Connection.DisposeAsync();
+        });
+    }
+
+    protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = WAL;";
+        await command.ExecuteNonQueryAsync(cancellationToken);
+        _checkpoints ??= Task.Run(CheckpointLoopAsync);
+    }
+
+    /// <summary>Copies the write-ahead log into the database file twice a second without blocking writers.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync(_stop.Token);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(500, _stop.Token);
+                try
+                {
+                    await command.ExecuteNonQueryAsync(_stop.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy now; the next round (or SQLite's own checkpoint) catches up.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        if (_checkpoints is not null) await _checkpoints;
+        while (_idle.TryTake(out var pooled))
+        {
+            pooled.Commands.Dispose();
+            await pooled.Connection.DisposeAsync();
+        }
+        // Closes pooled handles so the file is released (and the WAL checkpointed) when the server stops.
+        using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
+    }
+}
