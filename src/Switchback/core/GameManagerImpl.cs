@@ -792,6 +792,8 @@ public class GameManagerImpl : Behaviour
         bool saving = SaveBattery;
         shadowQuality = saving ? 0 : 1;
         vSyncCount = saving ? 0 : 1;
+        QualitySettings.shadows = saving ? ShadowQuality.Disable : ShadowQuality.HardOnly;
+        QualitySettings.vSyncCount = vSyncCount;
         Application.targetFrameRate = saving ? 30 : 60;
     }
 }

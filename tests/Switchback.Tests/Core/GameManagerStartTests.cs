@@ -169,8 +169,10 @@ public class GameManagerStartTests : GameFixture
         Assert.Equal(60, Application.targetFrameRate);
         GameManager.SaveBattery = true;
         Assert.Equal((30, 0, 0), (Application.targetFrameRate, game.shadowQuality, game.vSyncCount));
+        Assert.Equal((ShadowQuality.Disable, 0), (QualitySettings.shadows, QualitySettings.vSyncCount));
         Assert.True(PreferencesHelper.GetBool(PreferenceKeys.SaveBatteryEnabled));
         GameManager.SaveBattery = false;
         Assert.Equal((60, 1, 1), (Application.targetFrameRate, game.shadowQuality, game.vSyncCount));
+        Assert.Equal((ShadowQuality.HardOnly, 1), (QualitySettings.shadows, QualitySettings.vSyncCount));
     }
 }
