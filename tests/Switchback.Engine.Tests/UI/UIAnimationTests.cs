@@ -33,3 +33,38 @@ public class UIAnimationTests
         Assert.Equal(new Rect(540, 310, 200, 100), panel.screenRect);
     }
 }
+
+public class SelectableAnimationTests
+{
+    [Fact]
+    public void A_button_with_an_animation_transition_fires_its_state_triggers()
+    {
+        using var host = Host();
+        EventSystem();
+        var canvas = Canvas();
+        var button = Button(canvas, "Level", 100, 100, 100, 100);
+        button.transition = Selectable.Transition.Animation;
+        var controller = new AnimatorController();
+        controller.AddParameter("Normal", AnimatorControllerParameterType.Trigger);
+        controller.AddParameter("Pressed", AnimatorControllerParameterType.Trigger);
+        var normal = controller.AddState("Normal", new AnimationClip("normal", 0.1f).Scale("", Vector3.One, Vector3.One));
+        var pressed = controller.AddState("Pressed", new AnimationClip("pressed", 0.1f).Scale("", Vector3.One, new Vector3(0.9f, 0.9f, 1)));
+        controller.AddAnyStateTransition(pressed).When("Pressed");
+        controller.AddAnyStateTransition(normal).When("Normal");
+        var animator = button.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        var image = button.GetComponent<Image>()!;
+
+        host.input.MovePointer(new Vector2(150, 150));
+        host.input.Press(KeyCode.Mouse0);
+        host.RunFrames(20);
+        Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("Pressed"));
+        Assert.Equal(0.9f, button.transform.localScale.X, 2);
+        Assert.Equal(Color.white, image.tint); // no colour tint with an animation transition
+        host.input.Release(KeyCode.Mouse0);
+        host.input.MovePointer(new Vector2(600, 600));
+        host.RunFrames(20);
+        // Released and selected: no "Selected" trigger in this controller, so it stays where it was without warnings.
+        Assert.False(host.log.Contains("does not exist", LogLevel.Warning));
+    }
+}
