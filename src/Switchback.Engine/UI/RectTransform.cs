@@ -23,8 +23,10 @@ public sealed class RectTransform : Transform
     /// <summary>The parent's rectangle this element was last laid out in (local units of the parent, relative to its pivot).</summary>
     [NonSerialized] Rect _parentRect;
     [NonSerialized] bool _hasParentRect;
+    // A new rectangle sits at local (0, 0) with anchored position (0, 0): both agree, so a position that
+    // code writes to the transform before the first layout is taken over like any later one.
     [NonSerialized] Vector2 _writtenLocal;
-    [NonSerialized] bool _written;
+    [NonSerialized] bool _written = true;
 
     /// <summary>Axis-aligned bounds in window pixels (origin top-left), from the last layout pass.</summary>
     [NonSerialized] internal Rect screenRect;
@@ -248,7 +250,10 @@ public sealed class RectTransform : Transform
 
     internal override void OnCloned(Component original)
     {
-        _written = false;
+        // The copied local position matches the copied anchored position; a position given to
+        // Instantiate afterwards is then taken over by the first layout.
+        _writtenLocal = localPosition.XY();
+        _written = true;
         _hasParentRect = false;
     }
 }

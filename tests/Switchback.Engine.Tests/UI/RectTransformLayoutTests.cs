@@ -170,3 +170,29 @@ public class RectSizeChangeTests
         Assert.Equal(DrivenTransformProperties.None, parent.drivenProperties);
     }
 }
+
+public class RectPositionTakeoverTests
+{
+    [Fact]
+    public void Positions_written_to_the_transform_before_layout_or_by_instantiate_are_kept()
+    {
+        using var host = UITestKit.Host();
+        var canvas = UITestKit.Canvas();
+        var a = UITestKit.Rect(canvas, "A", new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(20, 20));
+        var b = (RectTransform)new GameObject("B", typeof(RectTransform)).transform;
+        b.SetParent(canvas.transform, false);
+        b.sizeDelta = new Vector2(20, 20);
+        b.localPosition = new Vector3(100, 50, 0); // before any layout
+        host.Step();
+        Assert.Equal(new Vector2(100, 50), b.anchoredPosition);
+        Assert.Equal(new Rect(730, 300, 20, 20), b.screenRect);
+
+        a.anchoredPosition = new Vector2(-200, 0);
+        var copy = (RectTransform)EngineObject.Instantiate(a.gameObject, canvas.transform).transform;
+        var placed = (RectTransform)EngineObject.Instantiate(a.gameObject, new Vector3(40, 40, 0), Quaternion.Identity, canvas.transform).transform;
+        host.Step();
+        Assert.Equal(new Vector2(-200, 0), copy.anchoredPosition);
+        Assert.Equal(new Rect(430, 350, 20, 20), copy.screenRect);
+        Assert.Equal(new Rect(30, 670, 20, 20), placed.screenRect); // world (40, 40) from the bottom-left
+    }
+}
