@@ -70,6 +70,11 @@ public class RectTransformLayoutTests
         Assert.Equal(new Rect(75, 720 - 225, 50, 50), rt.screenRect);
         // Offsets read back what anchored position and size give.
         Assert.Equal(new Vector2(-515, -135), rt.offsetMax);
+        // Screen points (y up) test against the rectangle.
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(110, 190)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(130, 190)));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(110, 190), out var local));
+        Assert.Equal(new Vector2(10, -10), local);
     }
 
     [Fact]
