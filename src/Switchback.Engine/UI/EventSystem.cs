@@ -136,7 +136,8 @@ public sealed class EventSystem : Behaviour
             return ra.x.CompareTo(rb.x);
         });
         bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        int i = sel is null ? -1 : order.FindIndex(s => s.gameObject == sel);
+        int i = -1;
+        for (int k = 0; k < order.Count; k++) if (order[k].gameObject == sel) { i = k; break; }
         int next = i < 0 ? (back ? order.Count - 1 : 0) : (i + (back ? order.Count - 1 : 1)) % order.Count;
         order[next].Select();
         return true;
