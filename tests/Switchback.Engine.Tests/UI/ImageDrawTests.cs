@@ -50,6 +50,33 @@ public class ImageDrawTests
     }
 
     [Fact]
+    public void A_canvas_group_fades_and_disables_its_branch()
+    {
+        using var host = Host();
+        EventSystem();
+        var canvas = Canvas();
+        var renderer = new NullUIRenderer { record = true };
+        UISystem.For(host.context).renderer = renderer;
+        var panel = Box(canvas, "Panel", 0, 0, 400, 300);
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var button = Button(panel, "Ok", 50, 50, 100, 50);
+        button.GetComponent<Image>()!.color = new Color(1, 0, 0, 0.8f);
+        button.transition = Selectable.Transition.None; // only the group's fade shows
+        group.alpha = 0.5f;
+        group.interactable = false;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+        Assert.Equal(0.4f, renderer.draws.Single().color.a, 3);
+        ClickAt(host, 100, 75);
+        Assert.Equal(0, clicks);
+        Assert.Equal(Selectable.SelectionState.Disabled, button.currentSelectionState);
+        group.interactable = true;
+        ClickAt(host, 100, 75);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_growing_mask_reveals_its_picture_from_the_bottom()
     {
         using var host = Host();
