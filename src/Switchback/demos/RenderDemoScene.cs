@@ -155,6 +155,7 @@ public static class RenderDemoScene
         var go = new GameObject("Sparks");
         go.SetActive(false);
         go.transform.position = position;
+        go.transform.rotation = EulerMath.FromEuler(-90, 0, 0); // spray upwards
         var ps = go.AddComponent<ParticleSystem>();
         ps.rateOverTime = 60;
         ps.bursts = new[] { new ParticleBurst(0, 40) };
