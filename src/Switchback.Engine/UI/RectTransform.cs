@@ -9,7 +9,7 @@ namespace Switchback.Engine.UI;
 /// from the bottom-left corner. The layout pass keeps <see cref="Transform.localPosition"/> in step, so
 /// moving the element through the transform also works.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, IPositionTarget
 {
     public enum Axis { Horizontal, Vertical }
     public enum Edge { Left, Right, Top, Bottom }
@@ -62,6 +62,9 @@ public sealed class RectTransform : Transform
     }
 
     public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+
+    /// <summary>Position tweens of animations move the anchored position, as screens are laid out by anchors.</summary>
+    Vector3 IPositionTarget.animatedPosition { get => anchoredPosition3D; set => anchoredPosition3D = value; }
 
     public Vector2 offsetMin
     {
