@@ -28,7 +28,9 @@ public static class RenderFrameBench
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 40;
         c.clearFlags = CameraClearFlags.Skybox;
-        new GameObject("Sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        sun.shadows = LightShadows.Soft;
         var tex = new Texture2D(64, 64);
         for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++) tex.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? Color.white : Color.gray);
         tex.Apply();

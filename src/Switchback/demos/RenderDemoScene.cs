@@ -54,6 +54,7 @@ public static class RenderDemoScene
         go.transform.rotation = EulerMath.FromEuler(50f, 30f, 0);
         var light = go.AddComponent<Light>();
         light.intensity = 0.85f;
+        light.shadows = LightShadows.Soft;
         RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
         return light;
     }

@@ -139,7 +139,9 @@ public class DrawOrderTests
     {
         using var host = RenderFixture.Host();
         RenderFixture.Camera(new Vector3(0, 2, -10));
-        new GameObject("sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        sun.shadows = LightShadows.Soft;
         var solid = new Material(Shader.Find("Standard")!);
         RenderFixture.Box("caster", new Vector3(0, 0, 0), solid);
         RenderFixture.Box("terrain", new Vector3(0, -2, 0), solid).shadowCastingMode = ShadowCastingMode.Off;
@@ -150,6 +152,11 @@ public class DrawOrderTests
         host.Step();
         Assert.Equal(1, sys.shadowCastersLastFrame);
 
+        sun.shadows = LightShadows.None;
+        host.Step();
+        Assert.Equal(0, sys.shadowCastersLastFrame);
+
+        sun.shadows = LightShadows.Hard;
         QualitySettings.shadows = ShadowQuality.Disable;
         host.Step();
         Assert.Equal(0, sys.shadowCastersLastFrame);
