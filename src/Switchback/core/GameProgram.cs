@@ -24,7 +24,8 @@ public static class GameProgram
             return 0;
         }
 
-        var hostOptions = new HostOptions { dataDir = options.dataDir };
+        // A bot ride photographed at frame N shows the same moment on every machine.
+        var hostOptions = new HostOptions { dataDir = options.dataDir, steadyFrames = options.bot && options.screenshotPath is not null };
         string startScene = options.scene ?? PlaceholderScene.Name;
 
         if (options.headless)
