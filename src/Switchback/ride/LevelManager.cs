@@ -112,6 +112,7 @@ public class LevelManager : Behaviour, ILevelManager
         }
 
         SetUpEngineSound();
+        SwitchControls(carScript?.extendedControls ?? false);
         fuelDisabled = GameManager.remoteConfiguration.fuelDisabled;
         collectables = FindObjectsOfType<CollectableScript>();
     }
