@@ -26,6 +26,8 @@ public static class GameProgram
 
         // A bot ride photographed at frame N shows the same moment on every machine.
         var hostOptions = new HostOptions { dataDir = options.dataDir, steadyFrames = options.bot && options.screenshotPath is not null };
+        // A headless bot ride prints its result line and nothing else; the log still goes to its file.
+        if (options.bot && options.headless) hostOptions.consoleLog = false;
         string startScene = options.scene ?? PlaceholderScene.Name;
 
         if (options.headless)
