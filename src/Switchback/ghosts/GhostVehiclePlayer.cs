@@ -58,7 +58,10 @@ public class GhostVehiclePlayer : GhostVehicle
         }
         savedPosition = new GhostPosition(file.OriginX, file.OriginY, file.OriginR);
         restoredPosition = savedPosition.position;
+        // The body's angle is not wrapped: start from the turn of the recorded angle nearest to it.
+        float current = chassisBody.rotation;
         restoredRotation = savedPosition.rotation;
+        if (float.IsFinite(current)) restoredRotation += 360f * MathF.Round((current - restoredRotation) / 360f);
         version2 = file.Version == 2;
         lastDiff = default;
         stepPosition = Vector3.Zero;
