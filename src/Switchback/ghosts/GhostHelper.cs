@@ -12,6 +12,18 @@ public static class GhostHelper
         return GhostPosition.FromPose(p.X, p.Y, transform.eulerAngles.Z);
     }
 
+    /// <summary>
+    /// A ghost touches only the ground: never the player's vehicle or driver, the pick-ups and level
+    /// objects, or itself (its parts overlap like any vehicle's).
+    /// </summary>
+    public static void SetGhostCollisions()
+    {
+        Physics2D.IgnoreLayerCollision(Layers.Ghost, Layers.Ghost);
+        Physics2D.IgnoreLayerCollision(Layers.Ghost, Layers.Vehicle);
+        Physics2D.IgnoreLayerCollision(Layers.Ghost, Layers.Driver);
+        Physics2D.IgnoreLayerCollision(Layers.Ghost, Layers.InteractiveObject);
+    }
+
     /// <summary>Sets the layer of the object and of every descendant.</summary>
     public static void SetLayer(GameObject? gameObject, int layer)
     {

@@ -34,6 +34,7 @@ public class GhostVehiclePlayer : GhostVehicle
     {
         base.Awake();
         GhostHelper.SetLayer(gameObject, Layers.Ghost);
+        GhostHelper.SetGhostCollisions();
         if (vehicle is Behaviour controller) controller.enabled = false;
         // Out of the plane of the player's vehicle, so the two never fight for the same pixels.
         transform.position += new Vector3(0f, 0f, 1f);

@@ -35,7 +35,7 @@ public static class GhostTestVehicle
     /// <summary>The poses after each record, with the step each record reaches.</summary>
     public static List<(long frame, GhostPosition pose)> Poses(GhostFile file)
     {
-        var copy = GhostFile.FromBytes(file.bytes);
+        var copy = GhostFile.FromBytes(file.bytes); // a fresh read position
         var pose = new GhostPosition(copy.OriginX, copy.OriginY, copy.OriginR);
         long frame = 0;
         var list = new List<(long, GhostPosition)>();
