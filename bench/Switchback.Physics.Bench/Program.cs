@@ -43,14 +43,15 @@ public static class Program
             layerBytes = (double)a.allocated / steps;
             directBytes = (double)b.allocated / steps;
             if (MathF.Abs(a.Travel - b.Travel) > 0.01f) Console.WriteLine($"note: the worlds drifted apart ({a.Travel:0.00} m vs {b.Travel:0.00} m)");
-            Console.WriteLine($"round {round + 1}: layer {layer[^1],9:N0} steps/s   direct {direct[^1],9:N0} steps/s");
+            Console.WriteLine($"round {round + 1}: layer {layer[^1],9:N0} steps/s   direct {direct[^1],9:N0} steps/s   overhead {(direct[^1] / layer[^1] - 1) * 100,5:0.0} %");
         }
         double ml = Median(layer), md = Median(direct);
-        double overhead = md / ml - 1.0;
+        // Both worlds of a round share the machine's load at that moment, so the overhead is taken per round.
+        double overhead = Median(layer.Select((l, i) => direct[i] / l - 1.0).ToList());
         Console.WriteLine();
         Console.WriteLine($"median through the layer : {ml:N0} steps/s ({1e6 / ml:0.0} us/step)");
         Console.WriteLine($"median solver directly   : {md:N0} steps/s ({1e6 / md:0.0} us/step)");
-        Console.WriteLine($"layer overhead           : {overhead * 100:0.0} %");
+        Console.WriteLine($"layer overhead           : {overhead * 100:0.0} % (median of the rounds' ratios)");
         Console.WriteLine($"car travelled per round  : {travel:0} m");
         Console.WriteLine($"allocated per step       : {layerBytes:0.0} bytes (layer), {directBytes:0.0} bytes (direct)");
         bool ok = ml >= 10_000 && overhead <= 0.15;

@@ -138,6 +138,7 @@ public sealed class PhysicsSystem : EngineSystem
     protected internal override void OnFrameStart()
     {
         // Interpolating bodies show a blended pose during the frame; game code in FixedUpdate must see the real one.
+        if (bodyOrderDirty) SortBodiesParentsFirst();
         for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
         for (int i = 0; i < bodies.Count; i++) bodies[i].RestoreSimulatedPose();
         for (int i = 0; i < bodies.Count; i++) bodies[i].MarkSynced();
@@ -150,6 +151,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         float alpha = context.time.fixedDeltaTime <= 0 ? 1f : (float)Math.Clamp(context.time.fixedAccumulator / context.time.fixedDeltaTime, 0, 1);
         bool any = false;
+        if (bodyOrderDirty) SortBodiesParentsFirst();
         for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
         for (int i = 0; i < bodies.Count; i++) any |= bodies[i].WriteInterpolatedPose(alpha);
         if (any) for (int i = 0; i < bodies.Count; i++) bodies[i].MarkSynced();

@@ -33,7 +33,6 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] int syncedVersion = -1;
     [NonSerialized] Vector2 prevPosition, simPosition;
     [NonSerialized] float prevAngle, simAngle;               // radians
-    [NonSerialized] bool showingBlend;
     [NonSerialized] Vector2 frozenPosition;
     [NonSerialized] Vector2? moveTarget;
     [NonSerialized] float? moveAngleTarget;                  // radians
@@ -107,7 +106,6 @@ public sealed class Rigidbody2D : Component
         system.world.Remove(body);
         system.bodies.Remove(this);
         body = null;
-        showingBlend = false;
         // Colliders that stay live fall back to the world, as if they had no body.
         foreach (var c in attached)
             if (c.isActiveAndEnabled && c.owner is not null && !c.owner.dying) c.Rebuild();
@@ -352,7 +350,6 @@ public sealed class Rigidbody2D : Component
         prevPosition = simPosition = frozenPosition = body.Position.ToNumerics();
         prevAngle = simAngle = body.Rotation;
         WritePose(simPosition, simAngle);
-        showingBlend = false;
         syncedVersion = transform.worldVersion;
     }
 
@@ -365,7 +362,6 @@ public sealed class Rigidbody2D : Component
         body.SetTransform(pos.ToAether(), angle);
         prevPosition = simPosition = frozenPosition = pos;
         prevAngle = simAngle = angle;
-        showingBlend = false;
         syncedVersion = transform.worldVersion;
         // A new scale changes the shapes themselves.
         var scale = transform.lossyScale;
@@ -446,7 +442,6 @@ public sealed class Rigidbody2D : Component
         prevAngle = simAngle;
         simPosition = body.Position.ToNumerics();
         simAngle = body.Rotation;
-        showingBlend = false;
         if (simPosition != prevPosition || simAngle != prevAngle || transform.worldVersion != syncedVersion)
             WritePose(simPosition, simAngle);
     }
@@ -454,21 +449,21 @@ public sealed class Rigidbody2D : Component
     /// <summary>Shows the pose between the last two steps; true when the transform was written.</summary>
     internal bool WriteInterpolatedPose(float alpha)
     {
-        if (body is null || owner is null || interpolation != RigidbodyInterpolation2D.Interpolate || _bodyType == RigidbodyType2D.Static) return false;
-        if (prevPosition == simPosition && prevAngle == simAngle) return false;
-        if (transform.worldVersion != syncedVersion) return false;   // game code placed it: leave it there
-        var p = Vector2.Lerp(prevPosition, simPosition, alpha);
-        float a = prevAngle + Mathf.DeltaAngle(prevAngle * Mathf.Rad2Deg, simAngle * Mathf.Rad2Deg) * Mathf.Deg2Rad * alpha;
-        WritePose(p, a);
-        showingBlend = true;
-        return true;
+        if (body is null || owner is null || gameMoved || _bodyType == RigidbodyType2D.Static) return false;
+        Vector2 p;
+        float a;
+        if (interpolation == RigidbodyInterpolation2D.Interpolate && (prevPosition != simPosition || prevAngle != simAngle))
+        {
+            p = Vector2.Lerp(prevPosition, simPosition, alpha);
+            a = prevAngle + Mathf.DeltaAngle(prevAngle * Mathf.Rad2Deg, simAngle * Mathf.Rad2Deg) * Mathf.Deg2Rad * alpha;
+        }
+        else { p = simPosition; a = simAngle; }   // still put right when a blended parent dragged it along
+        return WritePose(p, a);
     }
 
     internal void RestoreSimulatedPose()
     {
-        if (!showingBlend || body is null || owner is null) return;
-        showingBlend = false;
-        if (transform.worldVersion != syncedVersion) return;
+        if (body is null || owner is null || gameMoved) return;
         WritePose(simPosition, simAngle);
     }
 
@@ -482,8 +477,8 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] Matrix4x4 parentInverse;
     [NonSerialized] Quaternion parentInverseRotation;
 
-    /// <summary>Places the transform at a 2D pose, keeping its depth and any tilt out of the plane.</summary>
-    void WritePose(Vector2 p, float angle)
+    /// <summary>Places the transform at a 2D pose, keeping its depth and any tilt out of the plane; false when it was there already.</summary>
+    bool WritePose(Vector2 p, float angle)
     {
         var t = transform;
         Quaternion rot;
@@ -494,7 +489,7 @@ public sealed class Rigidbody2D : Component
         float delta = angle - currentAngle;
         bool turn = MathF.Abs(delta) > 1e-7f;
         bool move = !ours || p != writtenPosition;
-        if (!turn && !move) return;
+        if (!turn && !move) return false;
         if (turn) rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta) * rot);
         var world = new Vector3(p.X, p.Y, z);
 
@@ -522,5 +517,6 @@ public sealed class Rigidbody2D : Component
         writtenZ = z;
         writtenPosition = p;
         writtenVersion = t.worldVersion;
+        return true;
     }
 }

@@ -33,6 +33,10 @@ internal sealed class SceneManagerImpl
     /// <summary>Time a frame may spend building an asynchronous load.</summary>
     public double frameBudgetMs = 8;
 
+    // Headless runs must not depend on how fast the machine is: there a load is sliced by
+    // count, never by the clock, so two runs build on the same frames.
+    bool OverBudget(long started) => !ctx.headless && Stopwatch.GetElapsedTime(started).TotalMilliseconds > frameBudgetMs;
+
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
     public event Action<Scene>? sceneUnloaded;
     public event Action<Scene, Scene>? activeSceneChanged;
@@ -165,7 +169,7 @@ internal sealed class SceneManagerImpl
                         }
                         if (!more) { job.built = true; job.op.progress = 0.9f; break; }
                         job.op.progress = Math.Min(0.9f, job.build!.Current);
-                        if (!job.sync && Stopwatch.GetElapsedTime(started).TotalMilliseconds > frameBudgetMs) break;
+                        if (!job.sync && OverBudget(started)) break;
                     }
                 }
                 finally { ctx.PopCreationTarget(); }
@@ -175,7 +179,7 @@ internal sealed class SceneManagerImpl
             var done = job;
             job = null;
             Activate(done);
-            if (!done.sync && Stopwatch.GetElapsedTime(started).TotalMilliseconds > frameBudgetMs) return;
+            if (!done.sync && OverBudget(started)) return;
         }
     }
 

@@ -10,6 +10,9 @@ public sealed class GameOptions
     public string? screenshotPath;
     public string? dataDir;
     public string? scene;
+    public string? level;
+    public string? vehicle;
+    public bool bot;
     public bool help;
 
     public const string Usage =
@@ -23,6 +26,10 @@ Options:
   --screenshot PATH   open the window, write frame N as a PNG to PATH, then quit
   --data-dir DIR      keep preferences, saves, logs and the cache in DIR
   --scene NAME        start in the named scene instead of the normal start
+  --level ID          start a ride of that level directly (with the free vehicle)
+  --vehicle ID        with --level: ride that vehicle instead
+  --bot               with --level: the bot drives; with --headless it prints one
+                      line with the ride's result when the ride ends and exits
   --help              show this text
 ";
 
@@ -60,12 +67,23 @@ Options:
                     o.scene = Value();
                     if (string.IsNullOrWhiteSpace(o.scene)) { error = "--scene needs a scene name"; return null; }
                     break;
+                case "--level":
+                    o.level = Value();
+                    if (string.IsNullOrWhiteSpace(o.level)) { error = "--level needs a level identifier, such as forest01"; return null; }
+                    break;
+                case "--vehicle":
+                    o.vehicle = Value();
+                    if (string.IsNullOrWhiteSpace(o.vehicle)) { error = "--vehicle needs a vehicle identifier, such as rusty"; return null; }
+                    break;
+                case "--bot": o.bot = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
         if (o.headless && o.screenshotPath is not null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (o.level is not null && o.scene is not null) { error = "--level and --scene cannot be combined"; return null; }
+        if (o.level is null && (o.vehicle is not null || o.bot)) { error = "--vehicle and --bot need --level"; return null; }
         if (o.screenshotPath is not null) o.frames ??= 60;
         return o;
     }

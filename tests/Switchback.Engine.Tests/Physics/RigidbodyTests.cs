@@ -106,6 +106,27 @@ public class RigidbodyTests
         Assert.Equal(new Vector2(2, 0), child.position);
         Assert.InRange(child.transform.position.Y, -1e-4f, 1e-4f);
         Assert.InRange(parent.transform.position.Y, 1.45f, 1.55f);
+
+        // With blended poses at 60 frames per second the child still shows where it is.
+        using var host = HeadlessHost.CreateTemporary();
+        var c2 = new GameObject("child");
+        c2.transform.position = new Vector3(2, 0, 0);
+        c2.AddComponent<CircleCollider2D>().radius = 0.2f;
+        var childBody = c2.AddComponent<Rigidbody2D>();
+        var p2 = new GameObject("parent");
+        p2.AddComponent<CircleCollider2D>().radius = 0.2f;
+        var parentBody = p2.AddComponent<Rigidbody2D>();
+        c2.transform.SetParent(p2.transform, true);
+        Physics2D.gravity = Vector2.Zero;
+        host.Step();
+        parentBody.velocity = new Vector2(0, 3);
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step();
+            Assert.InRange(c2.transform.position.Y, -1e-4f, 1e-4f);
+        }
+        Assert.True(p2.transform.position.Y > 1.5f);
+        Assert.Equal(new Vector2(2, 0), childBody.position);
     }
 
     [Theory]
