@@ -10,7 +10,7 @@ namespace Switchback;
 /// measures distance and time, watches for the end (finish, crash, fuel, giving up), computes the result
 /// and the stars and hands the ride to the game manager. Its first child marks the finish.
 /// </summary>
-public class LevelManager : Behaviour
+public class LevelManager : Behaviour, ILevelManager
 {
     public const float metersPerUnit = 1.5f;
     public const string RideScreenScene = "GameUI";
@@ -23,6 +23,7 @@ public class LevelManager : Behaviour
     public float length;
     public Vector2 gravity = new(0f, -9.81f);
     public Color particleColor = new(0.55f, 0.45f, 0.3f, 0.8f);
+    public CoinSpawner? coinSpawner;
     public int targetCoinValue;
     public GameObject? camera;
     [NonSerialized] public GameObject? car;
@@ -60,6 +61,8 @@ public class LevelManager : Behaviour
     public bool rotationAlert;
     [NonSerialized] public bool rotationAlertEnabled;
     [NonSerialized] public GameSettings? settings;
+    [NonSerialized] public CameraScript? cameraScript;
+    [NonSerialized] public CollectableScript[] collectables = Array.Empty<CollectableScript>();
     [NonSerialized] public bool trivial = true;
     [NonSerialized] public bool picture;
 
@@ -105,12 +108,24 @@ public class LevelManager : Behaviour
             var best = GhostManager.GetPersonalBest(level.identifier);
             if (best != Guid.Empty) LoadGhost(best);
         }
+        if (duel is null && coinSpawner is not null && coinSpawner)
+        {
+            int remote = level is null ? 0 : GameManager.remoteConfiguration.GetLevelCoins(level.identifier);
+            coinSpawner.Spawn(this, remote > 0 ? remote : targetCoinValue);
+        }
         if (checkpoint1 is not null && checkpoint1) checkpoint1Distance = (int)PositionInMeters(checkpoint1.transform.position.X);
         if (checkpoint2 is not null && checkpoint2) checkpoint2Distance = (int)PositionInMeters(checkpoint2.transform.position.X);
 
+        cameraScript = camera is not null && camera ? camera.GetComponent<CameraScript>() : FindObjectOfType<CameraScript>();
+        if (cameraScript is not null && carScript?.player is { } followed)
+        {
+            cameraScript.player = followed;
+            cameraScript.endPosition = endPosition;
+        }
 
         SetUpEngineSound();
         fuelDisabled = GameManager.remoteConfiguration.fuelDisabled;
+        collectables = FindObjectsOfType<CollectableScript>();
     }
 
     void CreateVehicle()
@@ -332,6 +347,7 @@ public class LevelManager : Behaviour
         if (duel is not null && carScript.outOfFuel) carScript.Stop();
         if (currentPosition >= length && length > 0f)
         {
+            if (cameraScript is not null) cameraScript.finished = true;
             carScript.Stop();
         }
         if (!racing) return;
@@ -371,7 +387,8 @@ public class LevelManager : Behaviour
 
     void HideCollectables()
     {
-
+        foreach (var c in collectables)
+            if (c is not null && c) c.Hide();
     }
 
     // ------------------------------------------------------------------ calls from the ride screen and the level
@@ -457,13 +474,13 @@ public class LevelManager : Behaviour
         PlaySfxClip(coinAudioClip, GameRandom.Range(0.5f, 1f));
     }
 
-    public void OnFuelCanCollected(object fuelCan)
+    public void OnFuelCanCollected(FuelCanScript fuelCan)
     {
         Refuel(false);
         PlaySfxClip(fuelCanAudioClip, 1f);
     }
 
-    public void OnCheckpointCollected(object checkpoint) => Debug.Log("Checkpoint collected");
+    public void OnCheckpointCollected(Checkpoint checkpoint) => Debug.Log("Checkpoint collected");
 
     public void PlaySfxClip(AudioClip? clip, float volume)
     {
