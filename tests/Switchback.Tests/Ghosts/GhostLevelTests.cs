@@ -11,7 +11,7 @@ public class GhostLevelTests
     {
         using var host = HeadlessHost.CreateTemporary();
         host.Step();
-        var best = FasterGhost.Prepare(host);
+        var best = FasterGhost.Prepare(host, 3);
         long bytes = new FileInfo(GhostManager.instance!.GetGhostPath(best)).Length;
 
         Assert.True(RideLauncher.Start("forest01", null, bot: true, quitAtEnd: false, out var error), error);
@@ -20,7 +20,7 @@ public class GhostLevelTests
         var ghost = manager!.ghostPlayer!;
         Assert.Equal(best, manager.ghostMetadata!.ride);
         Assert.True(host.log.Contains($"Racing the ghost of ride {best:D}"));
-        host.RunFrames(240);
+        host.RunFrames(360);
 
         float ahead = ghost.position.X - manager.playerTransform!.position.X;
         Assert.True(ahead > 4f, $"the ghost is {ahead} units ahead ({bytes} bytes)");

@@ -13,11 +13,11 @@ public class GhostWindowTests
         using (var host = HeadlessHost.CreateTemporary(new HostOptions { dataDir = data, consoleLog = false }))
         {
             host.Step();
-            FasterGhost.Prepare(host);
+            FasterGhost.Prepare(host, 3);
         }
         try
         {
-            var r = WindowRun.Screenshot("ghost-ride", "--data-dir", data, "--level", "forest01", "--bot", "--frames", "420");
+            var r = WindowRun.Screenshot("ghost-ride", "--data-dir", data, "--level", "forest01", "--bot", "--frames", "200");
             Assert.True(r.exitCode == 0, r.output);
             Assert.Contains("Racing the ghost of ride", r.output);
             Assert.True(File.Exists(r.screenshot), "no screenshot written:\n" + r.output);
