@@ -41,6 +41,8 @@ public static class GhostBench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "level") return RunLevel(args.Length > 1 ? args[1] : "forest01");
+        if (args.Length > 0) { Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Switchback.Ghosts.Bench [-- level [ID]]"); return 2; }
         var dir = Path.Combine(Path.GetTempPath(), "switchback-ghost-bench-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new HostOptions { dataDir = dir, consoleLog = false, frameTime = 0.02 });
         host.Step();
@@ -128,6 +130,33 @@ public static class GhostBench
         double median = perStep[perStep.Count / 2], baseline = moveOnly[moveOnly.Count / 2];
         Console.WriteLine($"replay, {covered} physics steps x {perStep.Count} rounds (median):");
         Console.WriteLine($"  player step {median:F1} ns, kinematic move alone {baseline:F1} ns, replay's own cost {median - baseline:F1} ns per step");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>The ghost of a whole bot ride of a level: its size and how often it records.</summary>
+    static int RunLevel(string level)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchback-ghost-bench-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(new HostOptions { dataDir = dir, consoleLog = false });
+        host.Step();
+        if (!RideLauncher.Start(level, null, bot: true, quitAtEnd: false, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        BotDriver? bot = null;
+        host.RunUntil(() => (bot ??= EngineObject.FindObjectOfType<BotDriver>())?.resultLine is not null, 60 * 600);
+        var manager = EngineObject.FindObjectOfType<LevelManager>();
+        var file = manager?.ghostRecorder?.file;
+        if (bot?.resultLine is null || file is null) { Console.Error.WriteLine("the bot ride did not end"); return 1; }
+        int steps = 0;
+        for (int i = 0; i < file.count; i += 4) steps += file.data![i];
+        double minutes = steps * 0.02 / 60;
+        int size = file.bytes.Length;
+        Console.WriteLine(bot.resultLine);
+        Console.WriteLine($"ghost of the ride: {size} bytes, {file.count / 4} records over {steps} steps ({steps * 0.02:F1} s), a record every {steps / (file.count / 4.0):F2} steps");
+        Console.WriteLine($"  {size / minutes / 1024:F1} KB per minute: {3 * size / minutes / 1024:F1} KB for 3 minutes at this pace");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }

@@ -4,7 +4,7 @@ using Switchback.Engine.Hosting;
 namespace Switchback.Tests.Ghosts;
 
 /// <summary>
-/// Leaves a best ride of forest01 made with a better engine in the host's ghost cache, then puts the
+/// Leaves a best ride of forest01 made at the given engine level in the host's ghost cache, then puts the
 /// engine back to level 1: the next ride races a ghost that pulls ahead.
 /// </summary>
 public static class FasterGhost

@@ -29,4 +29,35 @@ public class GhostLevelTests
         Assert.Contains(ghost.GetComponentsInChildren<MeshRenderer>(), r => r.isVisible);
         Assert.True(manager.meters < manager.PositionInMeters(ghost.position.X));
     }
+
+    [Fact]
+    public void A_bot_ride_of_forest01_recorded_headless_replays_within_a_hundredth_at_every_record()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        host.Step();
+        var best = FasterGhost.Prepare(host, 1);
+        var records = GhostTestVehicle.Poses(GhostManager.GetGhost(best)!);
+        Assert.True(records.Count > 200, $"{records.Count} records");
+
+        Assert.True(RideLauncher.Start("forest01", null, bot: true, quitAtEnd: false, out var error), error);
+        LevelManager? manager = null;
+        Assert.True(host.RunUntil(() => (manager = EngineObject.FindObjectOfType<LevelManager>())?.ghostPlayer is { enabled: true }, 600));
+        var ghost = manager!.ghostPlayer!;
+        var body = ghost.chassisBody!;
+        Assert.True(ghost.frame < records[0].frame);
+        int next = 0;
+        float worst = 0f;
+        for (int guard = 0; next < records.Count && guard < 60 * 300; guard++)
+        {
+            host.Step();
+            Assert.True(ghost.frame <= records[next].frame, "a record was passed without a look");
+            if (ghost.frame != records[next].frame) continue;
+            worst = MathF.Max(worst, System.Numerics.Vector2.Distance(records[next++].pose.position.XY(), body.position));
+        }
+        Assert.Equal(records.Count, next);
+        Assert.True(worst < 0.01f, $"the ghost strayed {worst} units from its recording");
+        host.RunFrames(3);
+        Assert.True(ghost.finished);
+        Assert.All(ghost.GetComponentsInChildren<Rigidbody2D>(true), b => Assert.Equal(RigidbodyType2D.Static, b.bodyType));
+    }
 }
