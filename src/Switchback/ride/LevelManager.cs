@@ -501,6 +501,8 @@ public class LevelManager : Behaviour, ILevelManager
     {
         if (over) return;
         over = true;
+        // The recording ends with the ride, whatever ended it.
+        if (ghostRecorder is not null) ghostRecorder.enabled = false;
         AudioListenerPause(true);
         playing = racing = false;
         racingTime = MathF.Floor(racingTime * 100f) / 100f;
