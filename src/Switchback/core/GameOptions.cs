@@ -11,6 +11,12 @@ public sealed class GameOptions
     public string? dataDir;
     public string? scene;
     public bool help;
+    /// <summary>The game server's address (scheme, host and port), instead of the embedded server.</summary>
+    public string? server;
+
+    /// <summary>The project's server serves its API under "/api/simple" and its leaderboards at the root.</summary>
+    public string? masterEndpoint => server is null ? null : server + "/api/simple";
+    public string? resultsEndpoint => server;
 
     public const string Usage =
 @"Switchback: a side-view physics driving game.
@@ -23,6 +29,7 @@ Options:
   --screenshot PATH   open the window, write frame N as a PNG to PATH, then quit
   --data-dir DIR      keep preferences, saves, logs and the cache in DIR
   --scene NAME        start in the named scene instead of the normal start
+  --server URL        use the game server at URL (http://HOST:PORT) instead of the embedded one
   --help              show this text
 ";
 
@@ -59,6 +66,13 @@ Options:
                 case "--scene":
                     o.scene = Value();
                     if (string.IsNullOrWhiteSpace(o.scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--server":
+                    var address = Value();
+                    if (address is null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+                        || uri.Host.Length == 0 || uri.PathAndQuery != "/" || uri.Fragment.Length > 0)
+                    { error = "--server needs an address such as http://HOST:PORT"; return null; }
+                    o.server = address.TrimEnd('/');
                     break;
                 default:
                     error = $"unknown option '{a}'";

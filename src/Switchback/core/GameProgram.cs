@@ -30,6 +30,7 @@ public static class GameProgram
         if (options.headless)
         {
             using var host = new HeadlessHost(hostOptions);
+            StartServerClient(options);
             if (!StartScene(startScene)) return 2;
             if (options.frames is int n) host.RunFrames(n);
             else host.RunUntil(() => false, int.MaxValue);
@@ -45,9 +46,16 @@ public static class GameProgram
         }
         using (window)
         {
+            StartServerClient(options);
             if (!StartScene(startScene)) return 2;
             return window.Run(options.frames, options.screenshotPath);
         }
+    }
+
+    /// <summary>A server named on the command line is the game's server for the whole run.</summary>
+    static void StartServerClient(GameOptions options)
+    {
+        if (options.masterEndpoint is { } master && options.resultsEndpoint is { } results) ServerManager.Create(master, results);
     }
 
     static bool StartScene(string name)
