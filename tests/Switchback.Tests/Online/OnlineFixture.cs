@@ -29,7 +29,7 @@ public class OnlineFixture : GameFixture
                 new VehicleInfo { Id = "gemcar", PriceGems = 50, EarlyAccessPrice = 30 },
             },
             StartCoins = 20_000,
-            StartGems = 40,
+            StartGems = 100,
         };
         config.Vehicles.RemoveAll(v => v.Id is "pickup" or "scrambler" or "crawler");
         configure?.Invoke(config);
@@ -40,6 +40,9 @@ public class OnlineFixture : GameFixture
             Config = config,
         }).GetAwaiter().GetResult();
     }
+
+    // The base fixture's game talks to its fake server; here the game talks to the real one.
+    public new Level LevelById(string id) => GameManager.instance!.settings.levels.First(l => l.identifier == id);
 
     public ServerManager Client() =>
         ServerManager.Create(gameServer.MasterEndpoint, gameServer.ResultsEndpoint) ?? throw new InvalidOperationException("no client");

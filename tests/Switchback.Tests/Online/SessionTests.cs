@@ -24,7 +24,7 @@ public class SessionTests : OnlineFixture
         Assert.StartsWith("Driver ", GameManager.nick);
         Assert.False(string.IsNullOrEmpty(GameManager.invite));
         // The server's starting balances replace the local ones, and are saved.
-        Assert.Equal((20_000, 40), (GameManager.coins, GameManager.gems));
+        Assert.Equal((20_000, 100), (GameManager.coins, GameManager.gems));
         var saved = PlayerState.Read(DataFile(GameManagerImpl.PlayerDataName))!;
         Assert.Equal((20_000, saved.playerId), (saved.coins, GameManager.playerId));
         // Level prices: every locked level of the server's catalog is for sale.
