@@ -10,6 +10,9 @@ public sealed class GameOptions
     public string? screenshotPath;
     public string? dataDir;
     public string? scene;
+    public string? level;
+    public string? vehicle;
+    public bool bot;
     public bool help;
     /// <summary>The game server's address (scheme, host and port), instead of the embedded server.</summary>
     public string? server;
@@ -30,6 +33,10 @@ Options:
   --data-dir DIR      keep preferences, saves, logs and the cache in DIR
   --scene NAME        start in the named scene instead of the normal start
   --server URL        use the game server at URL (http://HOST:PORT) instead of the embedded one
+  --level ID          start a ride of that level directly (with the free vehicle)
+  --vehicle ID        with --level: ride that vehicle instead
+  --bot               with --level: the bot drives; with --headless it prints one
+                      line with the ride's result when the ride ends and exits
   --help              show this text
 ";
 
@@ -74,12 +81,23 @@ Options:
                     { error = "--server needs an address such as http://HOST:PORT"; return null; }
                     o.server = address.TrimEnd('/');
                     break;
+                case "--level":
+                    o.level = Value();
+                    if (string.IsNullOrWhiteSpace(o.level)) { error = "--level needs a level identifier, such as forest01"; return null; }
+                    break;
+                case "--vehicle":
+                    o.vehicle = Value();
+                    if (string.IsNullOrWhiteSpace(o.vehicle)) { error = "--vehicle needs a vehicle identifier, such as rusty"; return null; }
+                    break;
+                case "--bot": o.bot = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
         if (o.headless && o.screenshotPath is not null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (o.level is not null && o.scene is not null) { error = "--level and --scene cannot be combined"; return null; }
+        if (o.level is null && (o.vehicle is not null || o.bot)) { error = "--vehicle and --bot need --level"; return null; }
         if (o.screenshotPath is not null) o.frames ??= 60;
         return o;
     }

@@ -30,8 +30,7 @@ public static class GameProgram
         if (options.headless)
         {
             using var host = new HeadlessHost(hostOptions);
-            StartServerClient(options);
-            if (!StartScene(startScene)) return 2;
+            if (!Start(options, startScene)) return 2;
             if (options.frames is int n) host.RunFrames(n);
             else host.RunUntil(() => false, int.MaxValue);
             host.log.Write(LogLevel.Information, $"Headless run ended after {host.frameCount} frames.");
@@ -46,8 +45,7 @@ public static class GameProgram
         }
         using (window)
         {
-            StartServerClient(options);
-            if (!StartScene(startScene)) return 2;
+            if (!Start(options, startScene)) return 2;
             return window.Run(options.frames, options.screenshotPath);
         }
     }
@@ -56,6 +54,15 @@ public static class GameProgram
     static void StartServerClient(GameOptions options)
     {
         if (options.masterEndpoint is { } master && options.resultsEndpoint is { } results) ServerManager.Create(master, results);
+    }
+
+    static bool Start(GameOptions options, string startScene)
+    {
+        StartServerClient(options);
+        if (options.level is null) return StartScene(startScene);
+        if (RideLauncher.Start(options.level, options.vehicle, options.bot, options.headless, out var error)) return true;
+        Console.Error.WriteLine($"switchback: {error}");
+        return false;
     }
 
     static bool StartScene(string name)

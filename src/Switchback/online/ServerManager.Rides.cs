@@ -128,7 +128,7 @@ public partial class ServerManager
         }
         if (ghost is not null)
         {
-            AddToGhostCache(ghost);
+            GhostManager.AddMetadata(ghost);
             board.ghost = ghost.ride;
         }
         CacheLoaderboard(board);
@@ -188,9 +188,6 @@ public partial class ServerManager
         }
         return board;
     }
-
-    /// <summary>The ghost cache fetches the leaderboard's ghost when it does not hold it yet.</summary>
-    static void AddToGhostCache(GhostMetadata ghost) { }
 
     /// <summary>Stores the leaderboard and announces it; one without a ghost keeps the ghost known before.</summary>
     void CacheLoaderboard(Leaderboard board)
