@@ -27,6 +27,9 @@ public static class GhostManager
     /// <summary>The ghost, read and valid, or null.</summary>
     public static GhostFile? GetGhost(Guid uuid) => I?.GetGhost(uuid);
 
+    /// <summary>The ride of the player's own best ghost of the level on this device, or empty.</summary>
+    public static Guid GetPersonalBest(string? level) => I?.GetPersonalBest(level) ?? Guid.Empty;
+
     /// <summary>Removes ghosts unused for a week and ghost files without metadata.</summary>
     public static void CheckCache() => I?.CheckCache();
 }

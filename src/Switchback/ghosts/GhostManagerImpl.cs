@@ -111,6 +111,32 @@ public class GhostManagerImpl : Behaviour
         return metadata;
     }
 
+    /// <summary>
+    /// The ride of the player's best ghost of a level kept here (the farthest, then the fastest), or empty.
+    /// Looking does not renew the ages; only the ghost then read does.
+    /// </summary>
+    public Guid GetPersonalBest(string? level)
+    {
+        if (string.IsNullOrEmpty(level) || !Utility.IO(() => Directory.Exists(directory))) return Guid.Empty;
+        var best = Guid.Empty;
+        int bestDistance = int.MinValue;
+        float bestTime = float.MaxValue;
+        foreach (var path in Utility.IO(() => Directory.GetFiles(directory, "*" + MetadataExtension)) ?? Array.Empty<string>())
+        {
+            if (!Guid.TryParseExact(Path.GetFileNameWithoutExtension(path), "D", out var ride)) continue;
+            var m = loadedMetadata.TryGetValue(ride, out var known) ? known : Utility.ReadFile<GhostMetadata>(path);
+            if (m is null || !m.personalBest || m.level != level || m.ride != ride) continue;
+            float time = float.IsFinite(m.time) ? m.time : float.MaxValue;
+            if (m.distance > bestDistance || (m.distance == bestDistance && time < bestTime))
+            {
+                best = ride;
+                bestDistance = m.distance;
+                bestTime = time;
+            }
+        }
+        return best;
+    }
+
     public GhostFile? GetGhost(Guid uuid)
     {
         var path = GetGhostPath(uuid);

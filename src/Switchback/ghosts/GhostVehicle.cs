@@ -9,7 +9,7 @@ namespace Switchback.Ghosts;
 /// </summary>
 public abstract class GhostVehicle : Behaviour
 {
-    public IVehicleController? vehicle;
+    public CarScript? vehicle;
     public Transform? chassisTransform;
     public GhostFile? file;
     public long frame;
@@ -18,13 +18,13 @@ public abstract class GhostVehicle : Behaviour
 
     protected override void Awake()
     {
-        vehicle = GetComponent<IVehicleController>();
-        chassisTransform = FindChassis()?.transform;
+        vehicle = GetComponent<CarScript>();
+        chassisTransform = vehicle?.chassis is { } chassis && chassis ? chassis.transform : FindChassis()?.transform;
         // Runs only once the ride starts; the ride controller enables it at the first input.
         enabled = false;
     }
 
-    /// <summary>The vehicle's chassis body: the one named "Chassis", else the first body of the vehicle.</summary>
+    /// <summary>Without a vehicle controller (tools, benchmarks): the body named "Chassis", else the first body.</summary>
     protected Rigidbody2D? FindChassis()
     {
         var bodies = GetComponentsInChildren<Rigidbody2D>(true);

@@ -35,10 +35,12 @@ public class GhostVehiclePlayer : GhostVehicle
         base.Awake();
         GhostHelper.SetLayer(gameObject, Layers.Ghost);
         GhostHelper.SetGhostCollisions();
-        if (vehicle is Behaviour controller) controller.enabled = false;
+        if (vehicle is not null) vehicle.enabled = false;
         // Out of the plane of the player's vehicle, so the two never fight for the same pixels.
         transform.position += new Vector3(0f, 0f, 1f);
         chassisBody = chassisTransform?.GetComponent<Rigidbody2D>();
+        // The ghost's driver cannot be knocked out.
+        foreach (var head in GetComponentsInChildren<HeadCollisionScript>(true)) Destroy(head);
         // A ghost's joints must survive the kinematic moves that yank its wheels along.
         foreach (var hinge in GetComponentsInChildren<HingeJoint2D>(true))
         {
@@ -52,6 +54,7 @@ public class GhostVehiclePlayer : GhostVehicle
     {
         if (_started) return;
         _started = true;
+        vehicle?.Unleash();
         if (chassisBody is null || file is null || !file.Valid)
         {
             Freeze();

@@ -15,7 +15,7 @@ public class GhostVehicleRecorder : GhostVehicle
     protected override void Awake()
     {
         base.Awake();
-        file = new GhostFile { Vehicle = vehicle?.identifier ?? "" };
+        file = new GhostFile { Vehicle = vehicle is not null ? vehicle.identifier : "" };
     }
 
     protected override void OnEnable()

@@ -7,7 +7,7 @@ namespace Switchback;
 /// The vehicle controller every vehicle template carries: catalog data, the four upgrade slots and what they
 /// improve, the driver's inputs of this moment and the fuel tank. Variants drive the bodies.
 /// </summary>
-public abstract class CarScript : Behaviour, IVehicleController
+public abstract class CarScript : Behaviour, IVehicleController, IRideVehicle
 {
     public const int MaxUpgradeLevel = 11;
 

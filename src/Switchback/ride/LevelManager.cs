@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Ghosts;
 
 namespace Switchback;
 
@@ -9,7 +10,7 @@ namespace Switchback;
 /// measures distance and time, watches for the end (finish, crash, fuel, giving up), computes the result
 /// and the stars and hands the ride to the game manager. Its first child marks the finish.
 /// </summary>
-public class LevelManager : Behaviour
+public class LevelManager : Behaviour, ILevelManager
 {
     public const float metersPerUnit = 1.5f;
     public const string RideScreenScene = "GameUI";
@@ -22,11 +23,15 @@ public class LevelManager : Behaviour
     public float length;
     public Vector2 gravity = new(0f, -9.81f);
     public Color particleColor = new(0.55f, 0.45f, 0.3f, 0.8f);
+    public CoinSpawner? coinSpawner;
     public int targetCoinValue;
     public GameObject? camera;
     [NonSerialized] public GameObject? car;
     [NonSerialized] public CarScript? carScript;
     [NonSerialized] public Transform? playerTransform;
+    [NonSerialized] public GhostVehicleRecorder? ghostRecorder;
+    [NonSerialized] public GhostVehiclePlayer? ghostPlayer;
+    [NonSerialized] public GhostMetadata? ghostMetadata;
     [NonSerialized] public Level? level;
     [NonSerialized] public IDuel? duel;
     [NonSerialized] public int[] upgrades = { 1, 1, 1, 1 };
@@ -56,6 +61,8 @@ public class LevelManager : Behaviour
     public bool rotationAlert;
     [NonSerialized] public bool rotationAlertEnabled;
     [NonSerialized] public GameSettings? settings;
+    [NonSerialized] public CameraScript? cameraScript;
+    [NonSerialized] public CollectableScript[] collectables = Array.Empty<CollectableScript>();
     [NonSerialized] public bool trivial = true;
     [NonSerialized] public bool picture;
 
@@ -70,6 +77,7 @@ public class LevelManager : Behaviour
 
     [NonSerialized] bool over;
     [NonSerialized] float startX;
+    [NonSerialized] Vector3 vehicleStart;
     [NonSerialized] bool rotationAlertShown;
 
     // ------------------------------------------------------------------ set-up
@@ -93,12 +101,31 @@ public class LevelManager : Behaviour
 
         level = GameManager.level;
         duel = GameManager.duel;
+        if (level is not null && car is not null && carScript is not null) ghostRecorder = car.AddComponent<GhostVehicleRecorder>();
+        if (duel is null && PreferencesHelper.GetBool(PreferenceKeys.GhostEnabled) && level is not null)
+        {
+            // Until leaderboards name a ghost to race, the player races their own best ride of the level.
+            var best = GhostManager.GetPersonalBest(level.identifier);
+            if (best != Guid.Empty) LoadGhost(best);
+        }
+        if (duel is null && coinSpawner is not null && coinSpawner)
+        {
+            int remote = level is null ? 0 : GameManager.remoteConfiguration.GetLevelCoins(level.identifier);
+            coinSpawner.Spawn(this, remote > 0 ? remote : targetCoinValue);
+        }
         if (checkpoint1 is not null && checkpoint1) checkpoint1Distance = (int)PositionInMeters(checkpoint1.transform.position.X);
         if (checkpoint2 is not null && checkpoint2) checkpoint2Distance = (int)PositionInMeters(checkpoint2.transform.position.X);
 
+        cameraScript = camera is not null && camera ? camera.GetComponent<CameraScript>() : FindObjectOfType<CameraScript>();
+        if (cameraScript is not null && carScript?.player is { } followed)
+        {
+            cameraScript.player = followed;
+            cameraScript.endPosition = endPosition;
+        }
 
         SetUpEngineSound();
         fuelDisabled = GameManager.remoteConfiguration.fuelDisabled;
+        collectables = FindObjectsOfType<CollectableScript>();
     }
 
     void CreateVehicle()
@@ -117,6 +144,7 @@ public class LevelManager : Behaviour
             at = testPosition;
         }
         startX = at.X;
+        vehicleStart = at;
         if (template is null || !template)
         {
             Debug.LogError("LevelManager: there is no vehicle to ride.");
@@ -137,6 +165,30 @@ public class LevelManager : Behaviour
         carScript.extendedControls = PreferencesHelper.GetBool(PreferenceKeys.ExtendedControlsEnabled);
         playerTransform = carScript.player?.transform ?? car.transform;
     }
+
+    /// <summary>Creates the ghost of a ride from the ghost cache: without its description nothing, without its file only the description.</summary>
+    public void LoadGhost(Guid ride)
+    {
+        ghostMetadata = GhostManager.GetMetadata(ride);
+        if (ghostMetadata is null) return;
+        var file = GhostManager.GetGhost(ride);
+        if (file is null || !IsIdentifier(file.Vehicle)) return;
+        var template = VehicleDescriptor.Load(file.Vehicle!)?.template;
+        if (template is null || !template)
+        {
+            Debug.LogWarning($"LevelManager: the ghost's vehicle '{file.Vehicle}' is unknown.");
+            return;
+        }
+        var ghost = Instantiate(template, vehicleStart, Quaternion.Identity);
+        ghost.name = "Ghost";
+        ghostPlayer = ghost.AddComponent<GhostVehiclePlayer>();
+        ghostPlayer.file = file;
+        ghostPlayer.renderer?.SetOutfit(ghostMetadata.outfit, ghostMetadata.headgear, ghostMetadata.livery);
+    }
+
+    // A ghost file names its vehicle; a name from outside is looked up only when it is a plain identifier.
+    static bool IsIdentifier(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     void SetUpEngineSound()
     {
@@ -203,9 +255,11 @@ public class LevelManager : Behaviour
                 if (racing) HideCollectables();
                 racing = false;
             }
+            if (carScript.driverDown && ghostRecorder is not null) ghostRecorder.enabled = false;
             timeout -= dt;
             if (timeout <= 0f && playing && (finished || carScript.driverDown || duel is not null))
             {
+                if (ghostRecorder is not null) ghostRecorder.enabled = false;
                 GameOver();
                 return;
             }
@@ -226,7 +280,13 @@ public class LevelManager : Behaviour
             timeout = GraceTime;
             if (carScript.anyInput)
             {
-                if (!racing) racing = true;
+                if (!racing)
+                {
+                    racing = true;
+                    // Both clocks start together, at the first input.
+                    if (ghostRecorder is not null) ghostRecorder.enabled = true;
+                    if (ghostPlayer is not null && !ghostPlayer.finished) ghostPlayer.enabled = true;
+                }
                 engineAudioPitch += dt;
             }
             else engineAudioPitch -= 0.5f * dt;
@@ -245,7 +305,7 @@ public class LevelManager : Behaviour
         {
             ui.meters = (int)meters;
             ui.progress = length > 0 ? Math.Clamp(meters / length, 0f, 1f) : 0f;
-            ui.ghostProgress = -1f;
+            ui.ghostProgress = ghostPlayer is not null && length > 0 ? Math.Clamp(PositionInMeters(ghostPlayer.position.X) / length, 0f, 1f) : -1f;
             ui.coins = coins;
             ui.fuel = carScript.remainingFuel;
             ui.fuelLow = !finished && !carScript.driverDown && carScript.remainingFuel < 3f * carScript.fuelConsumptionActive;
@@ -263,6 +323,10 @@ public class LevelManager : Behaviour
 
     protected override void LateUpdate()
     {
+        // The ghost fades out as it overlaps the player's vehicle.
+        if (ghostPlayer is not null && ghostPlayer && ghostPlayer.renderer is { } ghostRenderer && playerTransform is not null)
+            ghostRenderer.alpha = Math.Clamp(Vector2.Distance(ghostPlayer.position.XY(), playerTransform.position.XY()) / 5f, 0f, 0.8f);
+
         if (picture || carScript is null) return;
         if (finished || carScript.driverDown || !playing) TakePicture();
     }
@@ -283,6 +347,7 @@ public class LevelManager : Behaviour
         if (duel is not null && carScript.outOfFuel) carScript.Stop();
         if (currentPosition >= length && length > 0f)
         {
+            if (cameraScript is not null) cameraScript.finished = true;
             carScript.Stop();
         }
         if (!racing) return;
@@ -322,7 +387,8 @@ public class LevelManager : Behaviour
 
     void HideCollectables()
     {
-
+        foreach (var c in collectables)
+            if (c is not null && c) c.Hide();
     }
 
     // ------------------------------------------------------------------ calls from the ride screen and the level
@@ -387,6 +453,7 @@ public class LevelManager : Behaviour
         if (carScript is null) return;
         if (paid)
         {
+            ghostRecorder?.Freeze(2f);
             racingTime += 2f;
             refueled++;
         }
@@ -407,13 +474,13 @@ public class LevelManager : Behaviour
         PlaySfxClip(coinAudioClip, GameRandom.Range(0.5f, 1f));
     }
 
-    public void OnFuelCanCollected(object fuelCan)
+    public void OnFuelCanCollected(FuelCanScript fuelCan)
     {
         Refuel(false);
         PlaySfxClip(fuelCanAudioClip, 1f);
     }
 
-    public void OnCheckpointCollected(object checkpoint) => Debug.Log("Checkpoint collected");
+    public void OnCheckpointCollected(Checkpoint checkpoint) => Debug.Log("Checkpoint collected");
 
     public void PlaySfxClip(AudioClip? clip, float volume)
     {
@@ -500,6 +567,23 @@ public class LevelManager : Behaviour
         lastRide = ride;
         lastScore = score;
         var improvement = GameManager.SaveRide(ride, score, _ => ui?.UpdateLeaderboard(uuid));
+        if ((improvement != PlayerState.Score.Improvement.None || duel is not null) && ghostRecorder?.file is { } recording && level is not null)
+        {
+            var vehicle = carScript is not null ? carScript.identifier : "";
+            GhostManager.AddGhost(new GhostMetadata
+            {
+                level = level.identifier,
+                ride = uuid,
+                distance = score.Distance,
+                time = score.Time,
+                progress = score.Progress,
+                personalBest = improvement != PlayerState.Score.Improvement.None,
+                nick = GameManager.nick ?? "",
+                outfit = GameManager.outfit ?? "",
+                headgear = GameManager.headgear ?? "",
+                livery = GameManager.GetLivery(vehicle),
+            }, recording);
+        }
         return improvement;
     }
 }

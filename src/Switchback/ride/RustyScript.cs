@@ -256,8 +256,10 @@ public class RustyScript : CarScript
         parked = false;
     }
 
+    /// <summary>Locks the wheels, and keeps them locked until the next input.</summary>
     public override void Stop()
     {
+        parked = true;
         if (frontAxel is not null) { frontAxel.motor = stopEngine; frontAxel.useMotor = true; }
         if (rearAxel is not null) { rearAxel.motor = stopEngineMax; rearAxel.useMotor = true; }
     }

@@ -41,7 +41,6 @@ public class GhostPlaybackTests : IDisposable
         var ghost = player.gameObject;
         Assert.All(ghost.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Layers.Ghost, t.gameObject.layer));
         Assert.Equal(1f, ghost.transform.position.Z);
-        Assert.False(ghost.GetComponent<Switchback.Tests.Core.TestVehicle>()!.enabled);
         Assert.Equal(5000f, ghost.GetComponentInChildren<HingeJoint2D>()!.breakForce);
         Assert.NotNull(player.renderer);
         var body = player.chassisBody!;

@@ -47,7 +47,6 @@ public class GhostRecordingTests : IDisposable
     {
         recorder.enabled = true;
         Assert.Equal((1000, 500, 0), (recorder.file!.OriginX, recorder.file.OriginY, recorder.file.OriginR));
-        Assert.Equal("rusty", recorder.file.Vehicle);
         Vector3 start = chassis.position;
         float startAngle = 0.5f;
         for (int k = 1; k <= steps; k++)

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Switchback;
+using Switchback.Engine;
+using Switchback.Engine.Hosting;
+using Switchback.Ride.Bench;
+
+// Whole-ride benchmarks: the bot rides a level on the headless host (simulation speed, allocations per
+// frame) or in a window (frame-time percentiles). Run in Release.
+string mode = args.Length > 0 ? args[0] : "headless";
+string level = args.Length > 1 ? args[1] : "forest01";
+var dir = Path.Combine(Path.GetTempPath(), "switchback-ride-bench-" + Guid.NewGuid().ToString("N"));
+try
+{
+    switch (mode)
+    {
+        case "headless": return Headless(level, dir);
+        case "window": return Window(level, dir);
+        default:
+            Console.Error.WriteLine("usage: Switchback.Ride.Bench headless|window [level]");
+            return 2;
+    }
+}
+finally
+{
+    try { Directory.Delete(dir, true); } catch (IOException) { }
+}
+
+static void AddProbe(RideProbe[] holder)
+{
+    void Added(Scene s, LoadSceneMode m)
+    {
+        if (holder[0] is not null || s.name == LevelManager.RideScreenScene) return;
+        holder[0] = new GameObject("Probe").AddComponent<RideProbe>();
+    }
+    SceneManager.sceneLoaded += Added;
+}
+
+static int Headless(string level, string dir)
+{
+    for (int round = 0; round < 2; round++)
+    {
+        var options = new HostOptions { dataDir = Path.Combine(dir, round.ToString()), consoleLog = false };
+        using var host = new HeadlessHost(options);
+        var probe = new RideProbe[1];
+        AddProbe(probe);
+        if (!RideLauncher.Start(level, null, bot: true, quitAtEnd: true, out var error)) { Console.Error.WriteLine(error); return 1; }
+        long t0 = Stopwatch.GetTimestamp();
+        host.RunUntil(() => false, 200_000);
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double simulated = host.frameCount * options.frameTime;
+        var p = probe[0];
+        Console.WriteLine($"round {round + 1}{(round == 0 ? " (JIT warming up)" : "")}: {host.frameCount} frames, simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F0}x real time");
+        if (p is not null && p.steadyFrames > 0)
+            Console.WriteLine($"  allocated while racing: {(double)p.steadyBytes / p.steadyFrames:F1} bytes per frame over {p.steadyFrames} frames");
+    }
+    return 0;
+}
+
+static int Window(string level, string dir)
+{
+    var host = WindowHost.TryCreate(new HostOptions { dataDir = dir, consoleLog = false }, out var error);
+    if (host is null) { Console.Error.WriteLine(error); return 1; }
+    var probe = new RideProbe[1];
+    using (host)
+    {
+        AddProbe(probe);
+        if (!RideLauncher.Start(level, null, bot: true, quitAtEnd: true, out var startError)) { Console.Error.WriteLine(startError); return 1; }
+        host.Run(null, null);
+    }
+    var p = probe[0];
+    if (p is null || p.frameMs.Count == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
+    var ms = p.frameMs.OrderBy(v => v).ToArray();
+    double P(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
+    Console.WriteLine($"window 1280x720, {ms.Length} racing frames: frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {ms[^1]:F2} ms");
+    Console.WriteLine($"  allocated while racing: {(double)p.steadyBytes / p.steadyFrames:F1} bytes per frame");
+    return 0;
+}

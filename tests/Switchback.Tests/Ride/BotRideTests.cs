@@ -1,0 +1,28 @@
+using Switchback.Engine;
+using Switchback.Engine.Hosting;
+
+namespace Switchback.Tests.Ride;
+
+public class BotRideTests
+{
+    [Fact]
+    public void The_bot_rides_forest01_to_the_finish_and_the_result_reaches_the_game_manager()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        host.Step();
+        Assert.True(RideLauncher.Start("forest01", null, bot: true, quitAtEnd: false, out var error), error);
+        BotDriver? bot = null;
+        // 3 minutes of game time at most.
+        host.RunUntil(() => (bot ??= EngineObject.FindObjectOfType<BotDriver>())?.resultLine is not null, 60 * 180);
+        Assert.NotNull(bot?.resultLine);
+        var manager = EngineObject.FindObjectOfType<LevelManager>()!;
+        Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
+        Assert.Equal(manager.length, manager.lastScore!.Distance);
+        Assert.StartsWith($"ride: level=forest01 cause=finish distance={(int)manager.length} time=", bot!.resultLine);
+        Assert.True(manager.coins > 0, "no coins picked up");
+        // The game manager kept the best score and added the coins.
+        var best = GameManager.GetBestScore("forest01")!;
+        Assert.True(best.Completed && best.Star1);
+        Assert.Equal(manager.coins, GameManager.coins);
+    }
+}
