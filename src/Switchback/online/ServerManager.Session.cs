@@ -13,10 +13,10 @@ public partial class ServerManager
     public static Privacy? Privacy => instance?.privacy;
 
     /// <summary>True once the session-start request has completed (false without a client).</summary>
-    public static bool IsInitialized => instance?._initialized ?? false;
+    public static bool Initialized => instance?._initialized ?? false;
 
     /// <summary>The live remote configuration; without a client, a record with the defaults.</summary>
-    public static RemoteConfiguration CurrentConfiguration => instance?.remoteConfiguration ?? new RemoteConfiguration();
+    public static RemoteConfiguration RemoteConfiguration => instance?.remoteConfiguration ?? new RemoteConfiguration();
 
     RemoteConfiguration IServerClient.RemoteConfiguration => remoteConfiguration;
 

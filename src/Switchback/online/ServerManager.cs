@@ -55,7 +55,6 @@ public partial class ServerManager : Behaviour, IServerClient
     public static ServerManager? instance =>
         _instance is not null && _instance && _instanceContext is not null && _instanceContext == EngineContext.Current ? _instance : null;
 
-    public bool Initialized => _initialized;
 
     // ------------------------------------------------------------------ lifetime
 

@@ -68,7 +68,7 @@ public class OnlineFixture : GameFixture
         _ = GameManager.instance;
         var client = Client();
         ServerManager.SendStart(url);
-        Assert.True(Pump(() => client.Initialized), "the session start did not complete");
+        Assert.True(Pump(() => ServerManager.Initialized), "the session start did not complete");
         host.Step();
         return client;
     }

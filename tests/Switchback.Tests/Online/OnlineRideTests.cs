@@ -67,7 +67,7 @@ public class OnlineRideTests : IDisposable
 
         var client = ServerManager.Create(server.MasterEndpoint, server.ResultsEndpoint)!;
         ServerManager.SendStart(null);
-        Assert.True(Pump(() => client.Initialized));
+        Assert.True(Pump(() => ServerManager.Initialized));
         return client;
     }
 

@@ -82,7 +82,7 @@ public class RideAndLeaderboardTests : OnlineFixture
             _ = GameManager.instance;
             client = ServerManager.Create(first.gameServer.MasterEndpoint, first.gameServer.ResultsEndpoint)!;
             ServerManager.SendStart(null);
-            Assert.True(Pump(() => client.Initialized));
+            Assert.True(Pump(() => ServerManager.Initialized));
         }
 
         public bool Pump(Func<bool> done)

@@ -16,7 +16,7 @@ public class SessionTests : OnlineFixture
         Assert.Same(client, GameManager.server);
 
         ServerManager.SendStart(null);
-        Assert.True(Pump(() => client.Initialized));
+        Assert.True(Pump(() => ServerManager.Initialized));
 
         Assert.True(loaded);
         Assert.Equal(uuid, GameManager.playerUuid);
@@ -54,11 +54,11 @@ public class SessionTests : OnlineFixture
         client.remoteConfigurationLoaded += () => loaded = true;
 
         ServerManager.SendStart(null);
-        Assert.True(Pump(() => client.Initialized));
+        Assert.True(Pump(() => ServerManager.Initialized));
 
         Assert.False(loaded);
         Assert.Equal(123, GameManager.coins);
-        Assert.Equal(9, ServerManager.CurrentConfiguration.freeGift);
+        Assert.Equal(9, ServerManager.RemoteConfiguration.freeGift);
         Assert.Null(ServerManager.gift);
     }
 
