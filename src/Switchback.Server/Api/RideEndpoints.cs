@@ -73,14 +73,21 @@ public static class RideEndpoints
 
         var (upload, standing) = await server.RetryAsync(async () =>
         {
-            // Everything that needs no database is done before taking the writer's lock.
-            if (ride.Duel is null) PrepareOrdinaryRide(server, request.Profile, ride, now);
+            // Everything that needs no writing is done before taking the writer's lock.
+            BestRide? current = null;
+            var ahead = 0;
+            if (ride.Duel is null)
+            {
+                PrepareOrdinaryRide(server, request.Profile, ride, now);
+                current = await store.GetBestAsync(request.Profile.Id, ride.Level);
+                ahead = await store.CountAheadAsync(ride.Level, Math.Min(ride.SortKey, current?.SortKey ?? long.MaxValue), null);
+            }
             await store.BeginWriteAsync();
             try
             {
                 (bool, LevelStanding?) result = ride.Duel is { } duelId
                     ? (await ApplyDuelRideAsync(store, request, ride, duelId, now), null)
-                    : await WriteOrdinaryRideAsync(request, ride, now);
+                    : await WriteOrdinaryRideAsync(request, ride, current, ahead, now);
                 ride.UploadWanted = result.Item1;
                 if (!await store.InsertRideAsync(ride)) throw ClientErrorException.BadRequest("ride already reported");
                 await store.CommitAsync();
@@ -119,21 +126,22 @@ public static class RideEndpoints
         profile.Seal();
     }
 
-    /// <summary>The document and the leaderboard entry. True when the ride is the player's new best (its ghost is then wanted).</summary>
-    private static async Task<(bool, LevelStanding?)> WriteOrdinaryRideAsync(PlayerRequest request, RideRecord ride, long now)
+    /// <summary>
+    /// The document and the leaderboard entry. True when the ride is the player's new best (its ghost is then
+    /// wanted). The profile is written first: its revision check makes a player's concurrent rides take turns,
+    /// so the best ride read before the write is still the stored one.
+    /// </summary>
+    private static async Task<(bool, LevelStanding?)> WriteOrdinaryRideAsync(PlayerRequest request, RideRecord ride, BestRide? current, int ahead, long now)
     {
         var store = request.Store;
         var profile = request.Profile;
         await store.UpdateProfileAsync(profile);
-        var old = await store.GetBestAsync(profile.Id, ride.Level);
-        if (old is not null && old.SortKey <= ride.SortKey)
+        if (current is not null && current.SortKey <= ride.SortKey)
         {
             // The player sees the level's standing after every ride: that is the rank the flag compares with.
-            var ahead = await store.CountAheadAsync(ride.Level, old.SortKey, null);
-            if (ahead + 1 != old.SeenRank) await store.SetSeenRankAsync(profile.Id, ride.Level, ahead + 1);
+            if (ahead + 1 != current.SeenRank) await store.SetSeenRankAsync(profile.Id, ride.Level, ahead + 1);
             return (false, new LevelStanding(ride.Level, ahead, ahead + 1));
         }
-        var newAhead = await store.CountAheadAsync(ride.Level, ride.SortKey, null);
         var improved = await store.UpsertBestIfBetterAsync(new BestRide
         {
             Level = ride.Level,
@@ -150,9 +158,9 @@ public static class RideEndpoints
             Livery = ride.Livery,
             Country = profile.Country,
             Updated = now,
-            SeenRank = newAhead + 1,
-        });
-        return (improved, new LevelStanding(ride.Level, newAhead, newAhead + 1));
+            SeenRank = ahead + 1,
+        }, current);
+        return (improved, new LevelStanding(ride.Level, ahead, ahead + 1));
     }
 
     /// <summary>Attaches the ride to its duel and settles the duel when both rides are in. Duel rides always want their ghost: the opponent races it.</summary>
