@@ -64,7 +64,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Copies the write-ahead log into the database file twice a second without blocking writers. Readers that
-    /// never pause can keep the log from starting over, so a log past 64 MB is restarted (which waits for them).
+    /// never pause can keep the log from starting over, so a log past 256 MB is restarted (which waits for them, and holds writers meanwhile).
     /// </summary>
     private async Task CheckpointLoopAsync()
     {
@@ -83,7 +83,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     long logPages = 0;
                     await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
                         if (await reader.ReadAsync(_stop.Token)) logPages = reader.GetInt64(1);
-                    if (logPages > 16384)
+                    if (logPages > 65536)
                     {
                         command.CommandText = "PRAGMA wal_checkpoint(RESTART);";
                         await command.ExecuteNonQueryAsync(_stop.Token);
