@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Switchback.Server.Config;
 using Switchback.Server.Model;
 using Switchback.Server.Rules;
+using Switchback.Server.Storage;
 
 namespace Switchback.Server.Api;
 
@@ -82,20 +83,41 @@ public static class RideEndpoints
                 current = await store.GetBestAsync(request.Profile.Id, ride.Level);
                 ahead = await store.CountAheadAsync(ride.Level, Math.Min(ride.SortKey, current?.SortKey ?? long.MaxValue), null);
             }
-            await store.BeginWriteAsync();
             try
             {
-                (bool, LevelStanding?) result = ride.Duel is { } duelId
-                    ? (await ApplyDuelRideAsync(store, request, ride, duelId, now), null)
-                    : await WriteOrdinaryRideAsync(request, ride, current, ahead, now);
-                ride.UploadWanted = result.Item1;
-                if (!await store.InsertRideAsync(ride)) throw ClientErrorException.BadRequest("ride already reported");
-                await store.CommitAsync();
-                return result;
+                return await store.WriteAsync(async write =>
+                {
+                    (bool, LevelStanding?) result;
+                    if (ride.Duel is { } duelId)
+                    {
+                        result = (await ApplyDuelRideAsync(write, request, ride, duelId, now), null);
+                    }
+                    else
+                    {
+                        try
+                        {
+                            await write.UpdateProfileAsync(request.Profile);
+                        }
+                        catch (StoreConflictException)
+                        {
+                            // Another write of this player came first (perhaps just before, in the same batch):
+                            // start again from what the writer sees, without leaving the write.
+                            var fresh = await write.FindProfileByIdAsync(request.Profile.Id) ?? throw ClientErrorException.Unauthorized();
+                            request.Use(fresh);
+                            PrepareOrdinaryRide(server, fresh, ride, now);
+                            current = await write.GetBestAsync(fresh.Id, ride.Level);
+                            ahead = await write.CountAheadAsync(ride.Level, Math.Min(ride.SortKey, current?.SortKey ?? long.MaxValue), null);
+                            await write.UpdateProfileAsync(fresh);
+                        }
+                        result = await WriteBestAsync(write, request.Profile, ride, current, ahead, now);
+                    }
+                    ride.UploadWanted = result.Item1;
+                    if (!await write.InsertRideAsync(ride)) throw ClientErrorException.BadRequest("ride already reported");
+                    return result;
+                });
             }
             catch
             {
-                await store.RollbackAsync();
                 await request.ReloadAsync();
                 throw;
             }
@@ -127,15 +149,13 @@ public static class RideEndpoints
     }
 
     /// <summary>
-    /// The document and the leaderboard entry. True when the ride is the player's new best (its ghost is then
-    /// wanted). The profile is written first: its revision check makes a player's concurrent rides take turns,
-    /// so the best ride read before the write is still the stored one.
+    /// The leaderboard entry, after the profile was written. True when the ride is the player's new best (its
+    /// ghost is then wanted). The profile's revision check makes a player's concurrent rides take turns, so the
+    /// best ride read before the write is still the stored one.
     /// </summary>
-    private static async Task<(bool, LevelStanding?)> WriteOrdinaryRideAsync(PlayerRequest request, RideRecord ride, BestRide? current, int ahead, long now)
+    private static async Task<(bool, LevelStanding?)> WriteBestAsync(Storage.IStoreSession store, ProfileRecord profile, RideRecord ride,
+        BestRide? current, int ahead, long now)
     {
-        var store = request.Store;
-        var profile = request.Profile;
-        await store.UpdateProfileAsync(profile);
         if (current is not null && current.SortKey <= ride.SortKey)
         {
             // The player sees the level's standing after every ride: that is the rank the flag compares with.

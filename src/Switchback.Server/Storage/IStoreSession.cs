@@ -13,6 +13,13 @@ public interface IStoreSession : IAsyncDisposable
     /// <summary>Abandons an open write, if any.</summary>
     Task RollbackAsync();
 
+    /// <summary>
+    /// Runs <paramref name="work"/> as one atomic write, through the session it is given (which may be another
+    /// connection's: an engine with one writer runs many requests' writes back to back and commits them together).
+    /// When the work throws, none of its changes stay.
+    /// </summary>
+    Task<T> WriteAsync<T>(Func<IStoreSession, Task<T>> work);
+
     // Profiles
     Task<ProfileRecord?> FindProfileAsync(Guid uuid);
     Task<ProfileRecord?> FindProfileByIdAsync(long id);
