@@ -14,9 +14,8 @@ public interface IStoreSession : IAsyncDisposable
     Task RollbackAsync();
 
     /// <summary>
-    /// Runs <paramref name="work"/> as one atomic write, through the session it is given (which may be another
-    /// connection's: an engine with one writer runs many requests' writes back to back and commits them together).
-    /// When the work throws, none of its changes stay.
+    /// Runs <paramref name="work"/> as one atomic write, through the session it is given; when the work throws,
+    /// none of its changes stay. Inside an open write it simply becomes part of it.
     /// </summary>
     Task<T> WriteAsync<T>(Func<IStoreSession, Task<T>> work);
 

@@ -23,16 +23,13 @@ internal sealed class SqlStoreSession : IStoreSession
     private readonly SemaphoreSlim? _writeGate;
     private readonly PreparedCommands? _prepared;
     private readonly Func<ValueTask> _release;
-    private readonly GroupWriter? _groupWriter;
     private DbTransaction? _transaction;
     private bool _holdsGate;
 
     /// <param name="prepared">Commands kept prepared on this connection, for engines whose driver does not do it itself.</param>
     /// <param name="release">Gives the connection back (to a pool, or closes it).</param>
-    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release,
-        GroupWriter? groupWriter = null)
+    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release)
     {
-        _groupWriter = groupWriter;
         _connection = connection;
         _dialect = dialect;
         _writeGate = writeGate;
@@ -60,7 +57,6 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<T> WriteAsync<T>(Func<IStoreSession, Task<T>> work)
     {
-        if (_groupWriter is not null && _transaction is null) return await _groupWriter.RunAsync(work);
         if (_transaction is not null) return await work(this); // already inside a write: part of it
         await BeginWriteAsync();
         try
@@ -74,21 +70,6 @@ internal sealed class SqlStoreSession : IStoreSession
             await RollbackAsync();
             throw;
         }
-    }
-
-    /// <summary>Marks a point inside the open write that one request's changes can be undone to.</summary>
-    internal Task SavepointAsync() => RawAsync("SAVEPOINT work");
-    internal Task ReleaseSavepointAsync() => RawAsync("RELEASE work");
-    internal async Task UndoToSavepointAsync()
-    {
-        await RawAsync("ROLLBACK TO work");
-        await RawAsync("RELEASE work");
-    }
-
-    private async Task RawAsync(string sql)
-    {
-        await using var lease = Command(sql);
-        await lease.Command.ExecuteNonQueryAsync();
     }
 
     public async Task RollbackAsync()

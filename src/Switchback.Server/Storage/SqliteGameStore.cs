@@ -14,7 +14,6 @@ public sealed class SqliteGameStore : SqlGameStore
     // Open connections with their prepared statements, reused across requests.
     private readonly ConcurrentBag<(DbConnection Connection, PreparedCommands Commands)> _idle = new();
     private const int MaxIdle = 64;
-    private readonly GroupWriter _groupWriter;
     private Task? _checkpoints;
 
     public SqliteGameStore(string path) : base(new SqliteDialect())
@@ -29,16 +28,6 @@ public sealed class SqliteGameStore : SqlGameStore
             DefaultTimeout = 30,
         }.ToString();
         DatabasePath = full;
-        _groupWriter = new GroupWriter(async () =>
-        {
-            var connection = await OpenConnectionAsync(CancellationToken.None);
-            var commands = new PreparedCommands(connection);
-            return new SqlStoreSession(connection, Dialect, WriteGate, commands, async () =>
-            {
-                commands.Dispose();
-                await connection.DisposeAsync();
-            });
-        });
     }
 
     public string DatabasePath { get; }
@@ -62,7 +51,7 @@ public sealed class SqliteGameStore : SqlGameStore
             }
             pooled.Commands.Dispose();
             return pooled.Connection.DisposeAsync();
-        }, _groupWriter);
+        });
     }
 
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
@@ -113,7 +102,6 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
-        await _groupWriter.DisposeAsync();
         _stop.Cancel();
         if (_checkpoints is not null) await _checkpoints;
         while (_idle.TryTake(out var pooled))
