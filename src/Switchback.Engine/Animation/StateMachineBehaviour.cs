@@ -1,0 +1,9 @@
+namespace Switchback.Engine;
+
+/// <summary>Code attached to an animator state: told when the state is entered, updated and left.</summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo) { }
+    public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo) { }
+    public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo) { }
+}

@@ -1,0 +1,3 @@
+namespace Switchback.Engine;
+
+public enum LogLevel { Information, Warning, Error }

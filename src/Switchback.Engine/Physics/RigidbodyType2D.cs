@@ -1,0 +1,4 @@
+namespace Switchback.Engine;
+
+/// <summary>How a body moves: by forces, by script only, or not at all.</summary>
+public enum RigidbodyType2D { Dynamic = 0, Kinematic = 1, Static = 2 }

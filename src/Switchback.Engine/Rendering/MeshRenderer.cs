@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Switchback.Engine;
+
+/// <summary>Draws the mesh of its object's MeshFilter with each of its materials.</summary>
+public sealed class MeshRenderer : Renderer, IColorTarget
+{
+    [NonSerialized] MeshFilter? filter;
+
+    MeshFilter? Filter
+    {
+        get
+        {
+            if (filter is null || filter.destroyed) filter = GetComponent<MeshFilter>();
+            return filter;
+        }
+    }
+
+    internal Mesh? drawnMesh => Filter?.sharedMesh;
+
+    internal override bool HasContent => drawnMesh is Mesh m && !m.destroyed && m.vertexCount > 0 && rawMaterials.Length > 0;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = drawnMesh;
+            if (m is null) return new Bounds(transform.position, Vector3.Zero);
+            return m.bounds.Transformed(transform.localToWorldMatrix);
+        }
+    }
+
+    /// <summary>The first material's colour (an own copy of it is made when set).</summary>
+    public Color color
+    {
+        get => sharedMaterial?.color ?? Color.white;
+        set { var m = material; if (m is not null) m.color = value; }
+    }
+
+    internal override void Collect(RenderSystem system, Camera camera)
+    {
+        var mats = rawMaterials;
+        var b = bounds;
+        for (int i = 0; i < mats.Length; i++)
+            if (mats[i] is Material m && !m.destroyed) system.AddItem(this, m, i, b.center, m.renderQueue);
+    }
+
+    internal override void Draw(RenderSystem system, in DrawItem item, Camera camera)
+    {
+        var mesh = drawnMesh;
+        if (mesh is null) return;
+        var model = transform.localToWorldMatrix;
+        system.backend.DrawMesh(mesh, item.material, model, system.lighting, receiveShadows);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Switchback.Engine;
+
+internal static class RaylibConvert
+{
+    public static Raylib_cs.Color ToRaylib(this Color c) => new(c.R8, c.G8, c.B8, c.A8);
+}

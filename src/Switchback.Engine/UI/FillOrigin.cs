@@ -1,0 +1,4 @@
+namespace Switchback.Engine.UI;
+
+/// <summary>The side a horizontal fill starts from.</summary>
+public enum FillOrigin { Left, Right }

@@ -1,0 +1,3 @@
+namespace Switchback.Engine.UI;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

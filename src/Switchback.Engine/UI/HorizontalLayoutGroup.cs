@@ -1,0 +1,6 @@
+namespace Switchback.Engine.UI;
+
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int mainAxis => 0;
+}

@@ -1,0 +1,3 @@
+namespace Switchback.Engine.UI;
+
+public enum HorizontalWrapMode { Wrap, Overflow }

@@ -1,0 +1,6 @@
+namespace Switchback.Engine.UI;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Switchback.Engine.UI;
+
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

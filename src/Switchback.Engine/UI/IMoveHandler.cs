@@ -1,0 +1,6 @@
+namespace Switchback.Engine.UI;
+
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}

@@ -1,0 +1,13 @@
+namespace Switchback;
+
+/// <summary>What the game manager reads of a duel to set up its ride.</summary>
+public interface IDuel
+{
+    Guid uuid { get; }
+    /// <summary>Identifier of the level to ride.</summary>
+    string level { get; }
+    /// <summary>Identifier of the vehicle to ride.</summary>
+    string vehicle { get; }
+    /// <summary>Upgrade levels to ride with.</summary>
+    int[] upgrades { get; }
+}
