@@ -12,12 +12,12 @@ public static class BenchProgram
                 HeadlessFrameBench.Run(objects: args.Length > 1 ? int.Parse(args[1]) : 1000);
                 return 0;
             case "render":
-                RenderFrameBench.RunHeadless(meshes: args.Length > 1 ? int.Parse(args[1]) : 50);
+                RenderFrameBench.RunHeadless(meshes: args.Length > 1 ? int.Parse(args[1]) : 50, shadows: !args.Contains("no-shadows"));
                 return 0;
             case "render-window":
-                return RenderFrameBench.RunWindow(meshes: args.Length > 1 ? int.Parse(args[1]) : 50);
+                return RenderFrameBench.RunWindow(meshes: args.Length > 1 ? int.Parse(args[1]) : 50, shadows: !args.Contains("no-shadows"));
             default:
-                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Switchback.Bench -- headless [objects] | render [meshes] | render-window [meshes]");
+                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Switchback.Bench -- headless [objects] | render [meshes] [no-shadows] | render-window [meshes] [no-shadows]");
                 return 2;
         }
     }

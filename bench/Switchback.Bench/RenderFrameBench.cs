@@ -7,7 +7,8 @@ namespace Switchback.Bench;
 
 /// <summary>
 /// The cost of drawing a scene of N meshes (a tenth of them transparent, all turning every frame so
-/// bounds, culling and sorting are redone): CPU time per frame and bytes allocated per frame once warm.
+/// bounds, culling and sorting are redone; real-time shadows unless "no-shadows"): CPU time per frame
+/// and bytes allocated per frame once warm.
 /// Headless measures the render system's own work; with a window (under Xvfb) the raylib submission too.
 /// </summary>
 public static class RenderFrameBench
@@ -27,7 +28,9 @@ public static class RenderFrameBench
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 40;
         c.clearFlags = CameraClearFlags.Skybox;
-        new GameObject("Sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        sun.shadows = LightShadows.Soft;
         var tex = new Texture2D(64, 64);
         for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++) tex.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? Color.white : Color.gray);
         tex.Apply();
@@ -45,11 +48,12 @@ public static class RenderFrameBench
         }
     }
 
-    public static void RunHeadless(int meshes)
+    public static void RunHeadless(int meshes, bool shadows = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "switchback-bench-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new HostOptions { dataDir = dir, consoleLog = false });
         BuildScene(meshes);
+        if (!shadows) QualitySettings.shadows = ShadowQuality.Disable;
         var renders = host.context.GetSystem<RenderSystem>();
         host.RunFrames(2000);
 
@@ -58,7 +62,8 @@ public static class RenderFrameBench
         var renderMs = new List<double>();
         long bytes = 0;
         var timings = new FrameTiming[1];
-        for (int r = 0; r < rounds; r++)
+        // Round -1 warms up the measuring loop itself and is not counted.
+        for (int r = -1; r < rounds; r++)
         {
             double render = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -71,12 +76,14 @@ public static class RenderFrameBench
                 render += timings[0].cpuRenderTime;
             }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (r < 0) continue;
+            bytes = Math.Max(bytes, allocated);
             perFrameMs.Add(ms / measured);
             renderMs.Add(render / measured);
         }
         perFrameMs.Sort(); renderMs.Sort();
-        Console.WriteLine($"headless host, {meshes} meshes ({meshes / 10} transparent), all turning, {measured} frames x {rounds} rounds");
+        Console.WriteLine($"headless host, {meshes} meshes ({meshes / 10} transparent), all turning, shadows {(shadows ? "on" : "off")}, {measured} frames x {rounds} rounds");
         Console.WriteLine($"whole frame CPU ms: median {perFrameMs[rounds / 2]:F4} (min {perFrameMs[0]:F4}, max {perFrameMs[^1]:F4})");
         Console.WriteLine($"render system CPU ms (cull, sort, submit): median {renderMs[rounds / 2]:F4}");
         Console.WriteLine($"draw calls per frame: {renders.drawCallsLastFrame}");
@@ -106,7 +113,7 @@ public static class RenderFrameBench
         }
     }
 
-    public static int RunWindow(int meshes)
+    public static int RunWindow(int meshes, bool shadows = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "switchback-bench-" + Guid.NewGuid().ToString("N"));
         var host = WindowHost.TryCreate(new HostOptions { dataDir = dir, consoleLog = false, vsync = false, targetFrameRate = 0 }, out var error);
@@ -116,6 +123,7 @@ public static class RenderFrameBench
         using (host)
         {
             BuildScene(meshes);
+            if (!shadows) QualitySettings.shadows = ShadowQuality.Disable;
             probe = new GameObject("Probe").AddComponent<Probe>();
             probe.warmup = warmup; probe.measured = measured;
             probe.samples.Capacity = measured;
@@ -123,7 +131,7 @@ public static class RenderFrameBench
         }
         var s = probe.samples;
         double wall = Stopwatch.GetElapsedTime(probe.t0, probe.t1).TotalMilliseconds / measured;
-        Console.WriteLine($"window (raylib), {meshes} meshes ({meshes / 10} transparent), 1280x720, vsync off, {measured} frames after {warmup} warm-up");
+        Console.WriteLine($"window (raylib), {meshes} meshes ({meshes / 10} transparent), shadows {(shadows ? "on" : "off")}, 1280x720, vsync off, {measured} frames after {warmup} warm-up");
         Console.WriteLine($"frame time (wall, includes presenting): {wall:F3} ms");
         Console.WriteLine($"draw submission CPU ms: mean {s.Average(t => t.cpuRenderTime):F3}, 90th percentile {Percentile(s.Select(t => t.cpuRenderTime), 0.9):F3}");
         bool gpu = s.Count > 0 && s.All(t => t.measuredOnGpu);

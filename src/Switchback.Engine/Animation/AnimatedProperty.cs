@@ -3,7 +3,7 @@ namespace Switchback.Engine;
 /// <summary>What a track of a clip drives on its target object.</summary>
 public enum AnimatedProperty
 {
-    /// <summary>transform.localPosition (x, y, z).</summary>
+    /// <summary>transform.localPosition (x, y, z), or the anchored position of an <see cref="IPositionTarget"/>.</summary>
     Position,
     /// <summary>transform.localScale (x, y, z).</summary>
     Scale,

@@ -209,8 +209,17 @@ public sealed class Animator : Behaviour
         float dt = deltaTime * speed;
 
         float before = currentTime;
-        currentTime += dt * cur.speed;
-        Passed(cur, before, currentTime);
+        if (cur.timeParameter is string tp && paramIndex!.TryGetValue(StringToHash(tp), out var ti))
+        {
+            currentTime = paramValues[ti] * cur.length;
+            // A driven time may run backwards or wrap: events only fire on forward moves.
+            if (currentTime > before) Passed(cur, before, currentTime);
+        }
+        else
+        {
+            currentTime += dt * cur.speed;
+            Passed(cur, before, currentTime);
+        }
 
         if (inTransition && next is not null)
         {

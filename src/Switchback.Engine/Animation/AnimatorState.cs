@@ -7,6 +7,11 @@ public sealed class AnimatorState
     public readonly int nameHash;
     public AnimationClip? motion;
     public float speed = 1f;
+    /// <summary>
+    /// When set, a float parameter of that name gives the state's normalised time (0..1 = one play)
+    /// instead of the clock, so several animators can be kept in step by the game.
+    /// </summary>
+    public string? timeParameter;
     public readonly List<AnimatorStateTransition> transitions = new();
     public readonly List<StateMachineBehaviour> behaviours = new();
 

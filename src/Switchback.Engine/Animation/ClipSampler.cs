@@ -88,7 +88,10 @@ internal sealed class ClipSampler
             var v = value[i];
             switch (property[i])
             {
-                case AnimatedProperty.Position: t.localPosition = new Vector3(v.X, v.Y, v.Z); break;
+                case AnimatedProperty.Position:
+                    if (t is IPositionTarget pt) pt.animatedPosition = new Vector3(v.X, v.Y, v.Z);
+                    else t.localPosition = new Vector3(v.X, v.Y, v.Z);
+                    break;
                 case AnimatedProperty.Scale: t.localScale = new Vector3(v.X, v.Y, v.Z); break;
                 case AnimatedProperty.Rotation: t.localRotation = EulerMath.FromEuler(new Vector3(v.X, v.Y, v.Z)); break;
                 case AnimatedProperty.Color:

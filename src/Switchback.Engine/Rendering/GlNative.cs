@@ -18,6 +18,7 @@ internal static unsafe class GlNative
     static delegate* unmanaged<int, int, int, int, void> glScissor;
     static delegate* unmanaged<uint, void> glEnable, glDisable;
     static delegate* unmanaged<float, float, float, float, void> glClearColor;
+    static delegate* unmanaged<byte, byte, byte, byte, void> glColorMask;
     static delegate* unmanaged<int, uint*, void> glGenQueries;
     static delegate* unmanaged<uint, uint, void> glBeginQuery;
     static delegate* unmanaged<uint, void> glEndQuery;
@@ -50,6 +51,7 @@ internal static unsafe class GlNative
             glEnable = (delegate* unmanaged<uint, void>)Get("glEnable");
             glDisable = (delegate* unmanaged<uint, void>)Get("glDisable");
             glClearColor = (delegate* unmanaged<float, float, float, float, void>)Get("glClearColor");
+            glColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Get("glColorMask");
             glGenQueries = (delegate* unmanaged<int, uint*, void>)Get("glGenQueries");
             glBeginQuery = (delegate* unmanaged<uint, uint, void>)Get("glBeginQuery");
             glEndQuery = (delegate* unmanaged<uint, void>)Get("glEndQuery");
@@ -67,6 +69,11 @@ internal static unsafe class GlNative
         glClear(mask);
         glDisable(ScissorTest);
     }
+
+    public static bool HasColorMask { get { Load(); return glColorMask != null; } }
+
+    /// <summary>Switches colour writes on or off (depth-only passes skip the colour work).</summary>
+    public static void ColorWrites(bool on) { byte v = on ? (byte)1 : (byte)0; glColorMask(v, v, v, v); }
 
     public static uint NewQuery() { uint q = 0; glGenQueries(1, &q); return q; }
     public static void BeginTimer(uint q) => glBeginQuery(TimeElapsed, q);

@@ -11,8 +11,11 @@ public sealed class Light : Behaviour
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
-    /// <summary>Real-time shadows of renderers that cast them, while the quality settings allow shadows.</summary>
-    public LightShadows shadows = LightShadows.Soft;
+    /// <summary>
+    /// Real-time shadows of renderers that cast them, while the quality settings allow shadows. None
+    /// unless asked for: a shadow map costs a second pass over the casters.
+    /// </summary>
+    public LightShadows shadows = LightShadows.None;
     /// <summary>0..1: how much light a shadow takes away.</summary>
     public float shadowStrength = 0.7f;
 

@@ -5,8 +5,10 @@ namespace Switchback.Engine;
 /// <summary>
 /// An emitter of camera-facing particles: a steady rate plus bursts per cycle, each particle with a
 /// lifetime, start speed, size and colour, pulled by gravity, shrinking or growing by
-/// <see cref="sizeOverLifetime"/>. Particles leave along the object's up (+y) within a cone of
-/// <see cref="shapeAngle"/> degrees. Storage is allocated once for <see cref="maxParticles"/>.
+/// <see cref="sizeOverLifetime"/>. Particles leave along the object's forward (+z) within a cone of
+/// <see cref="shapeAngle"/> degrees, from a disc of <see cref="shapeRadius"/> across it, as emitters
+/// usually do: turn the object by (-90, 0, 0) for an emitter that sprays upwards. Storage is allocated
+/// once for <see cref="maxParticles"/>.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -159,11 +161,11 @@ public sealed class ParticleSystem : Renderer
         var ps = particles!;
         if (count >= ps.Length) return;
         var rnd = random ??= new System.Random(1);
-        // A direction inside the cone around +y, and a start point on the disc of the shape radius.
+        // A direction inside the cone around +z, and a start point on the disc of the shape radius.
         float angle = shapeAngle * Mathf.Deg2Rad * MathF.Sqrt((float)rnd.NextDouble());
         float around = (float)(rnd.NextDouble() * Math.PI * 2);
-        var dir = new Vector3(MathF.Sin(angle) * MathF.Cos(around), MathF.Cos(angle), MathF.Sin(angle) * MathF.Sin(around));
-        var offset = shapeRadius > 0 ? new Vector3(MathF.Cos(around), 0, MathF.Sin(around)) * (shapeRadius * MathF.Sqrt((float)rnd.NextDouble())) : Vector3.Zero;
+        var dir = new Vector3(MathF.Sin(angle) * MathF.Cos(around), MathF.Sin(angle) * MathF.Sin(around), MathF.Cos(angle));
+        var offset = shapeRadius > 0 ? new Vector3(MathF.Cos(around), MathF.Sin(around), 0) * (shapeRadius * MathF.Sqrt((float)rnd.NextDouble())) : Vector3.Zero;
         float speed = startSpeed * startSpeedMultiplier * (1f + startSpeedVariation * (float)(rnd.NextDouble() * 2 - 1));
         var p = new Particle { age = 0, lifetime = MathF.Max(startLifetime, 1e-3f), size = startSize, color = startColor };
         if (simulationSpace == ParticleSystemSimulationSpace.World)

@@ -23,7 +23,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     const int MatrixProjection = 0x1701, MatrixModelView = 0x1700;
 
     readonly ProgramInfo lit, unlit, projector;
-    const int ShadowSize = 2048;
+    // 1024 texels over the shadow box (about 50 units across) is fine for soft 2.5D shadows and keeps
+    // software rasterisers (Xvfb) affordable.
+    const int ShadowSize = 1024;
     uint shadowFbo, shadowColor, shadowDepth;
     bool shadowUnsupported;
     Matrix4x4 shadowSavedProjection, shadowSavedModelView;
@@ -292,8 +294,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         shadowSavedModelView = Rlgl.GetMatrixModelview();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
+        bool depthOnly = GlNative.HasScissorClear && GlNative.HasColorMask;
+        if (depthOnly)
+        {
+            GlNative.ColorWrites(false);
+            GlNative.ClearBox(0, 0, ShadowSize, ShadowSize, GlNative.DepthBufferBit, Color.white);
+        }
+        else
+        {
+            Rlgl.ClearColor(255, 255, 255, 255);
+            Rlgl.ClearScreenBuffers();
+        }
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -318,6 +329,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void EndShadowPass()
     {
         Rlgl.DrawRenderBatchActive();
+        if (GlNative.HasColorMask) GlNative.ColorWrites(true);
         Rlgl.DisableFramebuffer();
         Rlgl.SetMatrixProjection(shadowSavedProjection);
         Rlgl.SetMatrixModelView(shadowSavedModelView);

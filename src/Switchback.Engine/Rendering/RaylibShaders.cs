@@ -74,6 +74,8 @@ internal static class RaylibShaders
             float diffuse = max(dot(n, -lightDir), 0.0);
             float visible = mix(1.0, lightVisible(diffuse), shadowStrength);
             vec3 light = mix(vec3(1.0), ambient + lightColor * diffuse * visible, useLight);
+            // Fully faded fragments (a ghost at "_Alpha" 0) must not write depth and hide what lies behind.
+            if (base.a * alpha < 0.004) discard;
             finalColor = vec4(base.rgb * light, base.a * alpha);
         }
         """;
@@ -90,6 +92,7 @@ internal static class RaylibShaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a * alpha < 0.004) discard;
             finalColor = vec4(base.rgb, base.a * alpha);
         }
         """;

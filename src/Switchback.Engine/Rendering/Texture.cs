@@ -1,9 +1,5 @@
 namespace Switchback.Engine;
 
-public enum FilterMode { Point, Bilinear }
-
-public enum TextureWrapMode { Repeat, Clamp }
-
 /// <summary>Something a material or sprite can sample: a texture made from pixels or a render target.</summary>
 public abstract class Texture : EngineObject
 {

@@ -21,6 +21,11 @@ public sealed class Canvas : Behaviour
     /// <summary>Items drawn by the last layout pass, in drawing order (for ray casts and drawing).</summary>
     [NonSerialized] internal readonly List<UIDrawItem> drawList = new();
     [NonSerialized] internal int order;
+    /// <summary>For a canvas nested in another: the root canvas whose drawing list holds its graphics.</summary>
+    [NonSerialized] internal Canvas? laidOutRoot;
+
+    /// <summary>The root canvas this one is drawn with (itself when it is a root).</summary>
+    public Canvas rootCanvas => isRootCanvas ? this : laidOutRoot ?? this;
 
     public float scaleFactor
     {
@@ -47,6 +52,7 @@ public sealed class Canvas : Behaviour
 
     internal void ComputeScale(int screenWidth, int screenHeight)
     {
+        if (!isRootCanvas) return; // nested canvases take their root's scale
         if (scaleMode != ScaleMode.ScaleWithScreenSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return;
         float lw = MathF.Log2(Math.Max(1, screenWidth) / referenceResolution.X);
         float lh = MathF.Log2(Math.Max(1, screenHeight) / referenceResolution.Y);

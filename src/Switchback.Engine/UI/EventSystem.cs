@@ -101,8 +101,8 @@ public sealed class EventSystem : Behaviour
         if (!isActiveAndEnabled) return;
         var sel = currentSelectedGameObject;
         if (sel is not null && !sel.activeInHierarchy) { _selected = null; sel = null; }
-        bool used = false;
-        if (sel is not null)
+        bool used = sendNavigationEvents && ProcessTab(sel);
+        if (sel is not null && !used)
         {
             baseData.Reset();
             ExecuteEvents.Execute(sel, baseData, ExecuteEvents.updateSelectedHandler);
@@ -114,6 +114,33 @@ public sealed class EventSystem : Behaviour
             if (!used) ProcessSubmitCancel();
         }
         ProcessPointer();
+    }
+
+    /// <summary>Tab moves the focus to the next control in reading order (Shift+Tab back), also out of a text field.</summary>
+    bool ProcessTab(GameObject? sel)
+    {
+        if (!Input.GetKeyDown(KeyCode.Tab)) return false;
+        var ui = EngineContext.Current?.FindSystem<UISystem>();
+        if (ui is null) return false;
+        var order = new List<Selectable>();
+        foreach (var s in ui.selectables)
+            if (s.isActiveAndEnabled && s.IsInteractable() && s.navigation.mode != Navigation.Mode.None
+                && s.transform is RectTransform rt && rt.laidOutPass == ui.layoutPass)
+                order.Add(s);
+        if (order.Count == 0) return false;
+        // Rows first (within a few pixels counts as one row), then left to right.
+        order.Sort(static (a, b) =>
+        {
+            var ra = ((RectTransform)a.transform).screenRect; var rb = ((RectTransform)b.transform).screenRect;
+            if (MathF.Abs(ra.y - rb.y) > 4) return ra.y.CompareTo(rb.y);
+            return ra.x.CompareTo(rb.x);
+        });
+        bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        int i = -1;
+        for (int k = 0; k < order.Count; k++) if (order[k].gameObject == sel) { i = k; break; }
+        int next = i < 0 ? (back ? order.Count - 1 : 0) : (i + (back ? order.Count - 1 : 1)) % order.Count;
+        order[next].Select();
+        return true;
     }
 
     static bool AnyDown(KeyCode[] keys, GamepadButton[] buttons)

@@ -8,7 +8,7 @@ namespace Switchback.Engine.UI;
 public class GraphicRaycaster : BaseRaycaster
 {
     public Canvas? canvas => GetComponent<Canvas>();
-    internal override int sortingOrder => canvas?.sortingOrder ?? 0;
+    internal override int sortingOrder => canvas?.rootCanvas.sortingOrder ?? 0;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
@@ -17,15 +17,18 @@ public class GraphicRaycaster : BaseRaycaster
         var ctx = EngineContext.Current;
         float h = ctx?.graphics?.height ?? 720;
         var p = new System.Numerics.Vector2(eventData.position.X, h - eventData.position.Y);
-        var items = c.drawList;
+        // A nested canvas's graphics sit in its root's drawing list, in drawing order.
+        var root = c.rootCanvas;
+        var items = root.drawList;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
+            if (it.owner != c) continue;
             var g = it.graphic;
             if (!g.raycastTarget || !it.blocksRaycasts || !g.isActiveAndEnabled) continue;
             if (it.clipped && !it.clip.Contains(p)) continue;
             if (!g.Raycast(p)) continue;
-            resultAppendList.Add(new RaycastResult { gameObject = g.gameObject, module = this, depth = i, sortingOrder = c.sortingOrder, screenPosition = eventData.position });
+            resultAppendList.Add(new RaycastResult { gameObject = g.gameObject, module = this, depth = i, sortingOrder = root.sortingOrder, screenPosition = eventData.position });
         }
     }
 }

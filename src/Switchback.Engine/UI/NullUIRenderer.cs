@@ -8,7 +8,7 @@ namespace Switchback.Engine.UI;
 /// </summary>
 public sealed class NullUIRenderer : IUIRenderer
 {
-    public readonly record struct Draw(string kind, Rect rect, Color color, int codepoint);
+    public readonly record struct Draw(string kind, Rect rect, Color color, int codepoint, Rect? clip);
 
     public bool record;
     public readonly List<Draw> draws = new();
@@ -26,20 +26,20 @@ public sealed class NullUIRenderer : IUIRenderer
     public void DrawRect(Rect screenRect, float rotationDegrees, Color color)
     {
         drawCount++;
-        if (record) draws.Add(new Draw("rect", screenRect, color, 0));
+        if (record) draws.Add(new Draw("rect", screenRect, color, 0, clip));
     }
 
     public void DrawTexture(Texture texture, Rect source, Rect screenRect, float rotationDegrees, Color color)
     {
         drawCount++;
-        if (record) draws.Add(new Draw(grayscale ? "texture-gray" : "texture", screenRect, color, 0));
+        if (record) draws.Add(new Draw(grayscale ? "texture-gray" : "texture", screenRect, color, 0, clip));
     }
 
     public void DrawGlyph(FontFace face, float pixelSize, int codepoint, Vector2 topLeft, Color color)
     {
         drawCount++;
         glyphCount++;
-        if (record) draws.Add(new Draw("glyph", new Rect(topLeft.X, topLeft.Y, 0, pixelSize), color, codepoint));
+        if (record) draws.Add(new Draw("glyph", new Rect(topLeft.X, topLeft.Y, 0, pixelSize), color, codepoint, clip));
     }
 
     public void Dispose() { }

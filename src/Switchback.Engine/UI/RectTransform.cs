@@ -9,7 +9,7 @@ namespace Switchback.Engine.UI;
 /// from the bottom-left corner. The layout pass keeps <see cref="Transform.localPosition"/> in step, so
 /// moving the element through the transform also works.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, IPositionTarget
 {
     public enum Axis { Horizontal, Vertical }
     public enum Edge { Left, Right, Top, Bottom }
@@ -23,8 +23,10 @@ public sealed class RectTransform : Transform
     /// <summary>The parent's rectangle this element was last laid out in (local units of the parent, relative to its pivot).</summary>
     [NonSerialized] Rect _parentRect;
     [NonSerialized] bool _hasParentRect;
+    // A new rectangle sits at local (0, 0) with anchored position (0, 0): both agree, so a position that
+    // code writes to the transform before the first layout is taken over like any later one.
     [NonSerialized] Vector2 _writtenLocal;
-    [NonSerialized] bool _written;
+    [NonSerialized] bool _written = true;
 
     /// <summary>Axis-aligned bounds in window pixels (origin top-left), from the last layout pass.</summary>
     [NonSerialized] internal Rect screenRect;
@@ -34,6 +36,14 @@ public sealed class RectTransform : Transform
     [NonSerialized] internal bool driven;
     /// <summary>False when a canvas group above switched interaction off (from the last layout pass).</summary>
     [NonSerialized] internal bool groupInteractable = true;
+    /// <summary>The values a component drives (see <see cref="DrivenRectTransformTracker"/>), and which component.</summary>
+    [NonSerialized] public DrivenTransformProperties drivenProperties;
+    [NonSerialized] public EngineObject? drivenByObject;
+    /// <summary>The size seen by the last layout pass, to tell elements when it changes.</summary>
+    [NonSerialized] internal System.Numerics.Vector2 laidOutSize = new(float.NaN, float.NaN);
+
+    /// <summary>The layout pass that last reached this element (an element of a hidden canvas is not reached).</summary>
+    [NonSerialized] internal int laidOutPass = -1;
 
     public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
     public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }
@@ -52,6 +62,9 @@ public sealed class RectTransform : Transform
     }
 
     public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+
+    /// <summary>Position tweens of animations move the anchored position, as screens are laid out by anchors.</summary>
+    Vector3 IPositionTarget.animatedPosition { get => anchoredPosition3D; set => anchoredPosition3D = value; }
 
     public Vector2 offsetMin
     {
@@ -240,7 +253,10 @@ public sealed class RectTransform : Transform
 
     internal override void OnCloned(Component original)
     {
-        _written = false;
+        // The copied local position matches the copied anchored position; a position given to
+        // Instantiate afterwards is then taken over by the first layout.
+        _writtenLocal = localPosition.XY();
+        _written = true;
         _hasParentRect = false;
     }
 }

@@ -10,10 +10,13 @@ namespace Switchback.Engine.UI;
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+    public enum Transition { None, ColorTint, Animation }
 
     [SerializeField] bool _interactable = true;
     public Graphic? targetGraphic;
+    public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
+    public AnimationTriggers animationTriggers = new();
     public Navigation navigation = Navigation.defaultNavigation;
 
     [NonSerialized] protected bool isPointerInside;
@@ -69,6 +72,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         var s = currentSelectionState;
         if (s == shownState) return;
         shownState = s;
+        if (transition == Transition.Animation) FireTrigger(s);
+        if (transition != Transition.ColorTint) { OnStateChanged(s); return; }
         var c = s switch
         {
             SelectionState.Highlighted => colors.highlightedColor,
@@ -77,11 +82,35 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
             SelectionState.Disabled => colors.disabledColor,
             _ => colors.normalColor,
         } * colors.colorMultiplier;
+        // A graphic added after the control still gets its tints.
+        targetGraphic ??= GetComponent<Graphic>();
         targetGraphic?.CrossFadeColor(c, instant ? 0 : colors.fadeDuration);
         OnStateChanged(s);
     }
 
     protected virtual void OnStateChanged(SelectionState state) { }
+
+    /// <summary>Fires the state's trigger on the control's animator, clearing the other state triggers.</summary>
+    void FireTrigger(SelectionState s)
+    {
+        var animator = GetComponent<Animator>();
+        if (animator is null || !animator.isActiveAndEnabled || animator.runtimeAnimatorController is null) return;
+        var t = animationTriggers;
+        var controller = animator.runtimeAnimatorController;
+        // Only the triggers the controller has: a controller may animate some states and not others.
+        bool Has(string name) => !string.IsNullOrEmpty(name) && controller.parameters.Exists(p => p.name == name);
+        void Reset(string name) { if (Has(name)) animator.ResetTrigger(name); }
+        Reset(t.normalTrigger); Reset(t.highlightedTrigger); Reset(t.pressedTrigger); Reset(t.selectedTrigger); Reset(t.disabledTrigger);
+        string fire = s switch
+        {
+            SelectionState.Highlighted => t.highlightedTrigger,
+            SelectionState.Pressed => t.pressedTrigger,
+            SelectionState.Selected => t.selectedTrigger,
+            SelectionState.Disabled => t.disabledTrigger,
+            _ => t.normalTrigger,
+        };
+        if (Has(fire)) animator.SetTrigger(fire);
+    }
 
     internal override void OnCloned(Component original) => ListenerCloning.CopyAll(original, this);
 
@@ -156,7 +185,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         foreach (var s in ui.selectables)
         {
             if (s == this || !s.IsInteractable() || s.navigation.mode == Navigation.Mode.None || !s.isActiveAndEnabled) continue;
-            var r = ((RectTransform)s.transform).screenRect;
+            // Controls of a hidden canvas (or outside any canvas) cannot take the focus.
+            if (s.transform is not RectTransform srt || srt.laidOutPass != ui.layoutPass) continue;
+            var r = srt.screenRect;
             var v = r.center - from;
             var vUp = new Vector2(v.X, -v.Y);
             float dot = Vector2.Dot(dir, vUp);

@@ -4,6 +4,8 @@ namespace Switchback.Engine.UI;
 internal struct UIDrawItem
 {
     public Graphic graphic;
+    /// <summary>The nearest canvas above the graphic (a nested canvas, or the root itself).</summary>
+    public Canvas owner;
     public Rect clip;
     public bool clipped;
     public float alpha;

@@ -92,6 +92,7 @@ public sealed class UISystem : EngineSystem
     }
 
     internal int height => screenHeight;
+    internal int layoutPass;
 
     internal float LargestCanvasScale()
     {
@@ -158,6 +159,7 @@ public sealed class UISystem : EngineSystem
     public void LayoutAll()
     {
         long t0 = Stopwatch.GetTimestamp();
+        layoutPass++;
         Screen(out int w, out int h);
         var list = SortedCanvases();
         for (int i = 0; i < list.Count; i++) LayoutCanvas(list[i], w, h);
@@ -171,14 +173,15 @@ public sealed class UISystem : EngineSystem
         canvas.drawList.Clear();
         if (canvas.transform is not RectTransform rt) return;
         rt.LayoutAsCanvasRoot(w, h, canvas.scaleFactor);
-        Walk(canvas, rt, 1f, true, true, default, false);
+        canvas.laidOutRoot = null;
+        Walk(canvas, canvas, rt, 1f, true, true, default, false);
     }
 
-    void Walk(Canvas canvas, RectTransform rt, float alpha, bool blocks, bool interactable, Rect clip, bool clipped)
+    void Walk(Canvas canvas, Canvas owner, RectTransform rt, float alpha, bool blocks, bool interactable, Rect clip, bool clipped)
     {
         var go = rt.gameObject;
         var comps = go.components;
-        ContentSizeFitter? fitter = null; LayoutGroup? group = null; Graphic? graphic = null; CanvasGroup? cg = null; bool mask = false;
+        ContentSizeFitter? fitter = null; LayoutGroup? group = null; Graphic? graphic = null; CanvasGroup? cg = null; bool mask = false, hideGraphic = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -188,6 +191,15 @@ public sealed class UISystem : EngineSystem
                 case Graphic gr when gr.isActiveAndEnabled: graphic = gr; break;
                 case CanvasGroup c when c.enabled: cg = c; break;
                 case RectMask2D m when m.enabled: mask = true; break;
+                case Mask mk when mk.enabled: mask = true; hideGraphic |= !mk.showMaskGraphic; break;
+                case Canvas nested when nested != canvas && nested.isActiveAndEnabled:
+                    owner = nested;
+                    nested.laidOutRoot = canvas;
+                    nested.scaleFactor = canvas.scaleFactor;
+                    nested.pixelRect = canvas.pixelRect;
+                    break;
+                case Canvas off when off != canvas && !off.enabled:
+                    return; // a switched-off nested canvas hides its branch
             }
         }
         if (fitter is not null && rt.parent is RectTransform parent)
@@ -196,15 +208,27 @@ public sealed class UISystem : EngineSystem
             rt.Layout(parent.rect);
         }
         rt.UpdateScreenRect(h: screenHeight);
+        var size = rt.rect.size;
+        if (size != rt.laidOutSize)
+        {
+            rt.laidOutSize = size;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIBehaviour ub && ub.isActiveAndEnabled)
+                {
+                    try { ub.OnRectTransformDimensionsChange(); }
+                    catch (Exception e) { context.log.Write(LogLevel.Error, $"{ub.GetType().Name} on '{go.name}': {e}"); }
+                }
+        }
         if (cg is not null)
         {
             alpha *= cg.alpha;
             blocks &= cg.blocksRaycasts;
             interactable &= cg.interactable;
         }
-        if (graphic is not null)
-            canvas.drawList.Add(new UIDrawItem { graphic = graphic, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
+        if (graphic is not null && !hideGraphic)
+            canvas.drawList.Add(new UIDrawItem { graphic = graphic, owner = owner, clip = clip, clipped = clipped, alpha = alpha, blocksRaycasts = blocks });
         rt.groupInteractable = interactable;
+        rt.laidOutPass = layoutPass;
         if (mask)
         {
             var r = rt.screenRect;
@@ -219,7 +243,7 @@ public sealed class UISystem : EngineSystem
         {
             if (children[i] is not RectTransform child || !child.gameObject.activeSelf) continue;
             child.Layout(own);
-            Walk(canvas, child, alpha, blocks, interactable, clip, clipped);
+            Walk(canvas, owner, child, alpha, blocks, interactable, clip, clipped);
         }
     }
 

@@ -29,6 +29,7 @@ public static class RenderDemoScene
         AddBarrel(new Vector3(-8f, 0.5f, 0));
         AddGhostOverPost(new Vector3(3.2f, 0.6f, 0));
         AddSparks(new Vector3(0.2f, 0.2f, 0));
+        AddSignpost(SignpostX);
         AddPreview(camera, crate);
     }
 
@@ -53,8 +54,21 @@ public static class RenderDemoScene
         go.transform.rotation = EulerMath.FromEuler(50f, 30f, 0);
         var light = go.AddComponent<Light>();
         light.intensity = 0.85f;
+        light.shadows = LightShadows.Soft;
         RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
         return light;
+    }
+
+    public const float SignpostX = 8f;
+    public const float SignHeight = 1.0f;
+
+    static float Outline(float x) => -0.6f + 0.35f * MathF.Sin(x * 0.55f) + 0.15f * MathF.Sin(x * 1.7f);
+
+    /// <summary>Height of the terrain's surface at x (the outline runs straight between whole x values).</summary>
+    public static float GroundHeight(float x)
+    {
+        float x0 = MathF.Floor(x);
+        return Outline(x0) + (Outline(x0 + 1) - Outline(x0)) * (x - x0);
     }
 
     public static MeshRenderer AddTerrain()
@@ -63,7 +77,7 @@ public static class RenderDemoScene
         for (int i = 0; i < points.Length; i++)
         {
             float x = -12 + i;
-            points[i] = new Vector2(x, -0.6f + 0.35f * MathF.Sin(x * 0.55f) + 0.15f * MathF.Sin(x * 1.7f));
+            points[i] = new Vector2(x, Outline(x));
         }
         var go = new GameObject("Terrain") { layer = Layers.Terrain };
         go.AddComponent<MeshFilter>().sharedMesh = DemoTerrain.Build(points);
@@ -135,6 +149,22 @@ public static class RenderDemoScene
         return go;
     }
 
+    /// <summary>A sign board on a pole: its shadow falls on the terrain strip behind it.</summary>
+    public static void AddSignpost(float x)
+    {
+        float ground = GroundHeight(x);
+        var wood = new Material(Shader.Find("Standard")!) { color = new Color(0.95f, 0.9f, 0.8f) };
+        // Near the front of the strip, so the shadow (thrown back and to the right) lands on it.
+        var pole = new GameObject("Signpost");
+        pole.transform.position = new Vector3(x, ground + SignHeight * 0.5f, -0.9f);
+        pole.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube(new Vector3(0.1f, SignHeight, 0.1f));
+        pole.AddComponent<MeshRenderer>().sharedMaterial = wood;
+        var board = new GameObject("Sign");
+        board.transform.position = new Vector3(x, ground + SignHeight, -0.55f);
+        board.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube(new Vector3(1.1f, 0.08f, 0.9f));
+        board.AddComponent<MeshRenderer>().sharedMaterial = wood;
+    }
+
     public static void AddGhostOverPost(Vector3 position)
     {
         var post = new GameObject("Post");
@@ -155,6 +185,7 @@ public static class RenderDemoScene
         var go = new GameObject("Sparks");
         go.SetActive(false);
         go.transform.position = position;
+        go.transform.rotation = EulerMath.FromEuler(-90, 0, 0); // spray upwards
         var ps = go.AddComponent<ParticleSystem>();
         ps.rateOverTime = 60;
         ps.bursts = new[] { new ParticleBurst(0, 40) };

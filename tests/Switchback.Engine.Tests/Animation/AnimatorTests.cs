@@ -98,6 +98,50 @@ public class AnimatorTests
         Assert.Equal(new Vector3(10, 20, 0), go.transform.localPosition);
     }
 
+    sealed class AnchoredTransform : Transform, IPositionTarget
+    {
+        public Vector3 anchored;
+        public Vector3 animatedPosition { get => anchored; set => anchored = value; }
+    }
+
+    [Fact]
+    public void Position_tweens_of_anchored_elements_move_the_anchored_position()
+    {
+        using var host = Host();
+        var go = new GameObject("Button", typeof(AnchoredTransform));
+        go.SetActive(false);
+        var ctrl = new AnimatorController();
+        ctrl.AddState("Slide", new AnimationClip("slide", 0.1f).Position("", Vector3.Zero, new Vector3(0, -40, 0)));
+        go.AddComponent<Animator>().runtimeAnimatorController = ctrl;
+        go.SetActive(true);
+        host.RunFrames(4);
+        Assert.Equal(new Vector3(0, -40, 0), ((AnchoredTransform)go.transform).anchored);
+        Assert.Equal(Vector3.Zero, go.transform.localPosition);
+    }
+
+    [Fact]
+    public void A_float_parameter_can_drive_a_states_time_to_keep_animators_in_step()
+    {
+        using var host = Host();
+        var go = new GameObject("Badge");
+        go.SetActive(false);
+        var ctrl = new AnimatorController();
+        ctrl.AddParameter("time", AnimatorControllerParameterType.Float);
+        var pulse = ctrl.AddState("Pulse", new AnimationClip("pulse", 2f, loop: true).Scale("", Vector3.One, new Vector3(3, 3, 3)));
+        pulse.timeParameter = "time";
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ctrl;
+        go.SetActive(true);
+
+        animator.SetFloat("time", 0.5f);
+        host.RunFrames(7); // the clock would have moved on; the parameter holds the time
+        Assert.Equal(2f, go.transform.localScale.X, 3); // eased half-way between 1 and 3
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        animator.SetFloat("time", 0.25f);
+        host.Step();
+        Assert.InRange(go.transform.localScale.X, 1.01f, 1.99f);
+    }
+
     [Fact]
     public void Triggers_fire_one_transition_and_are_used_up()
     {

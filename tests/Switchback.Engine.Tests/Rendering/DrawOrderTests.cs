@@ -59,6 +59,28 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void Sprites_and_particles_sort_with_other_transparent_draws_and_empty_ones_are_skipped()
+    {
+        using var host = RenderFixture.Host();
+        RenderFixture.Camera(Vector3.Zero);
+        var tex = new Texture2D(8, 8);
+        var sprite = new GameObject("sprite");
+        sprite.transform.position = new Vector3(0, 0, 12);
+        sprite.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, 8);
+        new GameObject("no sprite").AddComponent<SpriteRenderer>();
+        var fx = new GameObject("fx");
+        fx.transform.position = new Vector3(0, 0, 20);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 0; ps.startSpeed = 0; ps.bursts = new[] { new ParticleBurst(0, 5) };
+        RenderFixture.Box("glass", new Vector3(0, 0, 6), new Material(Shader.Find("Sprites/Default")!));
+        var sys = RenderFixture.Renders();
+
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "fx", "sprite", "glass" }, RenderFixture.DrawnNames(sys));
+    }
+
+    [Fact]
     public void Cameras_draw_in_depth_order_and_skip_what_is_behind_them_or_on_masked_layers()
     {
         using var host = RenderFixture.Host();
@@ -117,7 +139,9 @@ public class DrawOrderTests
     {
         using var host = RenderFixture.Host();
         RenderFixture.Camera(new Vector3(0, 2, -10));
-        new GameObject("sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.transform.rotation = EulerMath.FromEuler(50, 30, 0);
+        sun.shadows = LightShadows.Soft;
         var solid = new Material(Shader.Find("Standard")!);
         RenderFixture.Box("caster", new Vector3(0, 0, 0), solid);
         RenderFixture.Box("terrain", new Vector3(0, -2, 0), solid).shadowCastingMode = ShadowCastingMode.Off;
@@ -128,6 +152,11 @@ public class DrawOrderTests
         host.Step();
         Assert.Equal(1, sys.shadowCastersLastFrame);
 
+        sun.shadows = LightShadows.None;
+        host.Step();
+        Assert.Equal(0, sys.shadowCastersLastFrame);
+
+        sun.shadows = LightShadows.Hard;
         QualitySettings.shadows = ShadowQuality.Disable;
         host.Step();
         Assert.Equal(0, sys.shadowCastersLastFrame);

@@ -111,6 +111,27 @@ public class ParticleSystemTests
         Assert.Equal(0f, world.bounds.center.X - worldBefore.X, 3);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]     // unturned: along +z
+    [InlineData(-90f, 0f, 1f, 0f)]   // turned up
+    [InlineData(0f, 90f, 0f, 0f)]    // turned to +x
+    public void Particles_leave_along_the_emitters_forward(float pitch, float yaw, float up, float ahead)
+    {
+        using var host = RenderFixture.Host();
+        var ps = Emitter(p =>
+        {
+            p.transform.rotation = EulerMath.FromEuler(pitch, yaw, 0);
+            p.rateOverTime = 0; p.startSpeed = 10; p.shapeAngle = 0; p.startSize = 0; p.startLifetime = 10;
+            p.simulationSpace = ParticleSystemSimulationSpace.World;
+            p.bursts = new[] { new ParticleBurst(0, 3) }; p.loop = false;
+        });
+        host.RunFrames(6); // 0.1 s at 10 units per second
+        var c = ps.bounds.center;
+        Assert.Equal(up, c.Y, 2);
+        Assert.Equal(ahead, c.Z, 2);
+        Assert.Equal(pitch == 0 && yaw == 90 ? 1f : 0f, c.X, 2);
+    }
+
     [Fact]
     public void Gravity_pulls_particles_down_by_its_modifier()
     {

@@ -22,29 +22,7 @@ internal static class RenderFixture
         return cam;
     }
 
-    /// <summary>A unit cube, faces wound clockwise seen from outside.</summary>
-    public static Mesh Cube()
-    {
-        var v = new List<Vector3>();
-        var t = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 w)
-        {
-            int b = v.Count;
-            // Corners seen from outside: bottom-left, top-left, top-right, bottom-right (clockwise).
-            v.Add((n - u - w) * 0.5f); v.Add((n - u + w) * 0.5f); v.Add((n + u + w) * 0.5f); v.Add((n + u - w) * 0.5f);
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        var mesh = new Mesh { vertices = v.ToArray() };
-        mesh.triangles = t.ToArray();
-        mesh.RecalculateNormals();
-        return mesh;
-    }
+    public static Mesh Cube() => Primitives.Cube(Vector3.One);
 
     public static MeshRenderer Box(string name, Vector3 position, Material material, int layer = 0)
     {

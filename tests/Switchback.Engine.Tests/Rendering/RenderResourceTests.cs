@@ -19,6 +19,10 @@ public class RenderResourceTests
         var v = cube.vertices; var nrm = cube.normals;
         // Every vertex of a cube made of separate faces has its face's normal, pointing away from the centre.
         for (int i = 0; i < v.Length; i++) Assert.True(Vector3.Dot(v[i], nrm[i]) > 0.49f, $"vertex {i}");
+
+        var wheel = Primitives.Cylinder(0.5f, 0.3f, 10);
+        var wv = wheel.vertices; var wn = wheel.normals;
+        for (int i = 0; i < wv.Length; i++) Assert.True(Vector3.Dot(wv[i], wn[i]) > 0.1f, $"cylinder vertex {i}");
     }
 
     [Fact]

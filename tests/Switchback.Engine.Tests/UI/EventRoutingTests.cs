@@ -196,3 +196,38 @@ public class InstantiatedControlTests
         Assert.Equal((1, 1, 2), (dialog.yes, copyDialog.yes, shared));
     }
 }
+
+public class NestedCanvasTests
+{
+    sealed class PriorityRaycaster : GraphicRaycaster
+    {
+        public int priority = int.MinValue; // the default of every caster
+        public override int sortOrderPriority => priority;
+    }
+
+    [Fact]
+    public void A_nested_canvas_casts_its_own_graphics_and_its_priority_decides()
+    {
+        using var host = Host();
+        EventSystem();
+        var menu = Canvas("Menu");
+        int levels = 0, overlay = 0;
+        var levelsRoot = Box(menu, "Levels", 0, 0, 600, 400);
+        levelsRoot.gameObject.AddComponent<Canvas>();
+        var caster = levelsRoot.gameObject.AddComponent<PriorityRaycaster>();
+        Button(levelsRoot, "Level1", 100, 100, 200, 100).onClick.AddListener(() => levels++);
+        // A later sibling on the menu canvas covers the level button.
+        Button(menu, "Cover", 50, 50, 400, 300).onClick.AddListener(() => overlay++);
+
+        ClickAt(host, 150, 150);
+        Assert.Equal((0, 1), (levels, overlay)); // same priority: drawing order wins
+        caster.priority = 10;
+        ClickAt(host, 150, 150);
+        Assert.Equal((1, 1), (levels, overlay)); // the level canvas's caster goes first
+
+        // Switching the nested canvas off hides its branch from drawing and from rays.
+        levelsRoot.GetComponent<Canvas>()!.enabled = false;
+        ClickAt(host, 150, 150);
+        Assert.Equal((1, 2), (levels, overlay));
+    }
+}

@@ -50,6 +50,54 @@ public class ImageDrawTests
     }
 
     [Fact]
+    public void A_canvas_group_fades_and_disables_its_branch()
+    {
+        using var host = Host();
+        EventSystem();
+        var canvas = Canvas();
+        var renderer = new NullUIRenderer { record = true };
+        UISystem.For(host.context).renderer = renderer;
+        var panel = Box(canvas, "Panel", 0, 0, 400, 300);
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var button = Button(panel, "Ok", 50, 50, 100, 50);
+        button.GetComponent<Image>()!.color = new Color(1, 0, 0, 0.8f);
+        button.transition = Selectable.Transition.None; // only the group's fade shows
+        group.alpha = 0.5f;
+        group.interactable = false;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+        Assert.Equal(0.4f, renderer.draws.Single().color.a, 3);
+        ClickAt(host, 100, 75);
+        Assert.Equal(0, clicks);
+        Assert.Equal(Selectable.SelectionState.Disabled, button.currentSelectionState);
+        group.interactable = true;
+        ClickAt(host, 100, 75);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_growing_mask_reveals_its_picture_from_the_bottom()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var renderer = new NullUIRenderer { record = true };
+        UISystem.For(host.context).renderer = renderer;
+        // The cup mask of the level browser: a mask anchored at the bottom whose height shows progress.
+        var mask = Rect(canvas, "CupMask", new(0, 0), new(0, 0), new(0, 0), new(100, 100), new(60, 20));
+        mask.gameObject.AddComponent<Image>();
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        Rect(mask, "Cup", new(0, 0), new(0, 0), new(0, 0), Vector2.Zero, new(60, 80)).gameObject.AddComponent<Image>().color = Color.yellow;
+        host.Step();
+        var cup = renderer.draws.Single();
+        Assert.Equal(new Rect(100, 720 - 180, 60, 80), cup.rect);
+        Assert.Equal(new Rect(100, 720 - 120, 60, 20), cup.clip);
+        mask.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, 60);
+        host.Step();
+        Assert.Equal(new Rect(100, 720 - 160, 60, 60), renderer.draws.Single().clip);
+    }
+
+    [Fact]
     public void A_control_scrolled_out_of_its_viewport_takes_no_clicks()
     {
         using var host = Host();

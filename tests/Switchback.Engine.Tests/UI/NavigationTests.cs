@@ -45,6 +45,31 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Tab_walks_controls_in_reading_order_and_leaves_a_text_field()
+    {
+        using var host = Host();
+        var es = EventSystem();
+        var canvas = Canvas();
+        var fieldBox = Box(canvas, "Name", 100, 100, 300, 50);
+        fieldBox.gameObject.AddComponent<Image>();
+        var label = Box(fieldBox, "Text", 0, 0, 300, 50).gameObject.AddComponent<Text>();
+        var field = fieldBox.gameObject.AddComponent<InputField>();
+        field.textComponent = label;
+        Button(canvas, "Cancel", 100, 200, 100, 50);
+        Button(canvas, "Ok", 300, 202, 100, 50); // same row as Cancel, a little lower
+        host.Step();
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++) { Tap(host, KeyCode.Tab); seen.Add(es.currentSelectedGameObject!.name); }
+        Assert.Equal(new[] { "Name", "Cancel", "Ok", "Name" }, seen);
+        Assert.True(field.isFocused);
+        host.input.Press(KeyCode.LeftShift);
+        Tap(host, KeyCode.Tab);
+        host.input.Release(KeyCode.LeftShift);
+        Assert.Equal("Ok", es.currentSelectedGameObject!.name);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
     public void Navigation_modes_limit_or_name_the_next_control()
     {
         using var host = Host();
@@ -66,6 +91,16 @@ public class NavigationTests
         right.navigation = new Navigation { mode = Navigation.Mode.Explicit, selectOnDown = far };
         Tap(host, KeyCode.DownArrow);
         Assert.Equal("Far", es.currentSelectedGameObject!.name);
+
+        // Controls of a canvas that is switched off cannot take the focus.
+        var hidden = Canvas("Hidden");
+        Button(hidden, "Ghost", 700, 500, 100, 100);
+        hidden.enabled = false;
+        far.navigation = Navigation.defaultNavigation;
+        host.Step();
+        Tap(host, KeyCode.LeftArrow); // the hidden Ghost lies straight to the left, closer than Below
+        Assert.Equal("Below", es.currentSelectedGameObject!.name);
+        far.Select();
 
         // A control with navigation off is skipped by automatic moves, and keeps the focus when it has it.
         below.navigation = new Navigation { mode = Navigation.Mode.None };

@@ -70,6 +70,11 @@ public class RectTransformLayoutTests
         Assert.Equal(new Rect(75, 720 - 225, 50, 50), rt.screenRect);
         // Offsets read back what anchored position and size give.
         Assert.Equal(new Vector2(-515, -135), rt.offsetMax);
+        // Screen points (y up) test against the rectangle.
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(110, 190)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(130, 190)));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(110, 190), out var local));
+        Assert.Equal(new Vector2(10, -10), local);
     }
 
     [Fact]
@@ -118,5 +123,81 @@ public class RectTransformLayoutTests
         Assert.Equal(new Rect(110, 0, 100, 50), cells[1].screenRect);
         Assert.Equal(new Rect(0, 55, 100, 50), cells[2].screenRect);
         Assert.Equal(new Rect(0, 110, 100, 50), cells[4].screenRect);
+    }
+}
+
+public class RectSizeChangeTests
+{
+    /// <summary>Makes the parent as large as this element, as the foundation library's parent-size control does.</summary>
+    sealed class FollowChild : UIBehaviour
+    {
+        public int changes;
+        DrivenRectTransformTracker tracker;
+
+        protected internal override void OnRectTransformDimensionsChange()
+        {
+            changes++;
+            if (rectTransform?.parent is not RectTransform parent) return;
+            tracker.Clear();
+            var r = rectTransform.rect;
+            parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, r.width);
+            parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, r.height);
+            tracker.Add(this, parent, DrivenTransformProperties.SizeDelta);
+        }
+
+        protected internal override void OnDisable() => tracker.Clear();
+    }
+
+    [Fact]
+    public void Elements_hear_of_size_changes_and_can_drive_their_parent()
+    {
+        using var host = UITestKit.Host();
+        var canvas = UITestKit.Canvas();
+        var parent = UITestKit.Box(canvas, "Bubble", 10, 10, 50, 50);
+        var child = UITestKit.Box(parent, "Label", 0, 0, 10, 10);
+        var fit = child.gameObject.AddComponent<ContentSizeFitter>();
+        fit.horizontalFit = fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var le = child.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = 120; le.preferredHeight = 40;
+        var follow = child.gameObject.AddComponent<FollowChild>();
+        host.RunFrames(2);
+        Assert.Equal(new Rect(10, 10, 120, 40), parent.screenRect);
+        Assert.Equal(DrivenTransformProperties.SizeDelta, parent.drivenProperties);
+        Assert.Same(follow, parent.drivenByObject);
+        int seen = follow.changes;
+        host.RunFrames(3);
+        Assert.Equal(seen, follow.changes); // no change, no call
+
+        le.preferredWidth = 200;
+        host.RunFrames(2);
+        Assert.Equal(200, parent.rect.width);
+        follow.enabled = false;
+        Assert.Equal(DrivenTransformProperties.None, parent.drivenProperties);
+    }
+}
+
+public class RectPositionTakeoverTests
+{
+    [Fact]
+    public void Positions_written_to_the_transform_before_layout_or_by_instantiate_are_kept()
+    {
+        using var host = UITestKit.Host();
+        var canvas = UITestKit.Canvas();
+        var a = UITestKit.Rect(canvas, "A", new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(20, 20));
+        var b = (RectTransform)new GameObject("B", typeof(RectTransform)).transform;
+        b.SetParent(canvas.transform, false);
+        b.sizeDelta = new Vector2(20, 20);
+        b.localPosition = new Vector3(100, 50, 0); // before any layout
+        host.Step();
+        Assert.Equal(new Vector2(100, 50), b.anchoredPosition);
+        Assert.Equal(new Rect(730, 300, 20, 20), b.screenRect);
+
+        a.anchoredPosition = new Vector2(-200, 0);
+        var copy = (RectTransform)EngineObject.Instantiate(a.gameObject, canvas.transform).transform;
+        var placed = (RectTransform)EngineObject.Instantiate(a.gameObject, new Vector3(40, 40, 0), Quaternion.Identity, canvas.transform).transform;
+        host.Step();
+        Assert.Equal(new Vector2(-200, 0), copy.anchoredPosition);
+        Assert.Equal(new Rect(430, 350, 20, 20), copy.screenRect);
+        Assert.Equal(new Rect(30, 670, 20, 20), placed.screenRect); // world (40, 40) from the bottom-left
     }
 }

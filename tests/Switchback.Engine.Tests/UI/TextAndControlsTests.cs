@@ -100,6 +100,34 @@ public class TextAndControlsTests
     }
 
     [Fact]
+    public void A_vertical_list_starts_at_the_top_and_clamps_at_its_ends()
+    {
+        using var host = Host();
+        var canvas = Canvas();
+        var view = Box(canvas, "View", 0, 0, 300, 200);
+        view.gameObject.AddComponent<Image>(); // takes the wheel's ray
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var content = Rect(view, "Content", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 1000));
+        scroll.content = content;
+        host.Step();
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        scroll.verticalNormalizedPosition = 0; // the bottom of the list
+        Assert.Equal(800f, content.anchoredPosition.Y, 1);
+        // The wheel cannot push a clamped list past its end.
+        host.input.MovePointer(new Vector2(150, 100));
+        EventSystem();
+        host.Step();
+        host.input.Scroll(new Vector2(0, -10));
+        host.RunFrames(2);
+        Assert.Equal(800f, content.anchoredPosition.Y, 1);
+        host.input.Scroll(new Vector2(0, 3));
+        host.RunFrames(2);
+        Assert.Equal(740f, content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void Input_field_types_edits_limits_validates_and_submits()
     {
         using var host = Host();
@@ -160,6 +188,7 @@ public class TextAndControlsTests
     [Fact]
     public void A_steady_screen_allocates_nothing_per_frame()
     {
+        // Texts in three scripts, a layout group and buttons under the pointer.
         using var host = Host();
         EventSystem();
         var canvas = Canvas();
@@ -175,7 +204,8 @@ public class TextAndControlsTests
         host.RunFrames(30);
         var ui = UISystem.For(host.context);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) { ui.LayoutAll(); host.context.GetSystem<UISystem>().eventSystem!.Process(); }
+        // The interface's share of a frame: layout and input routing, state tints and the second layout, drawing.
+        for (int i = 0; i < 60; i++) { ui.OnFrameStart(); ui.OnLateUpdate(); ui.OnRender(); }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
     }

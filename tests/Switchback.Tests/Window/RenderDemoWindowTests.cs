@@ -17,6 +17,13 @@ public class RenderDemoWindowTests
         var post = GameObject.Find("Post")!.transform.position;
         var ghost = GameObject.Find("Ghost")!.transform.position;
         var sparks = GameObject.Find("Sparks")!.transform.position;
+        // Where the light's ray through the sign board's centre meets the ground, and a sunny spot 2 units to its left.
+        var sun = GameObject.Find("Sun")!.transform.forward;
+        var board = GameObject.Find("Sign")!.transform.position;
+        float t = (board.Y - RenderDemoScene.GroundHeight(board.X + sun.X * 2f)) / -sun.Y;
+        var shadowed = board + sun * t;
+        shadowed.Y = RenderDemoScene.GroundHeight(shadowed.X);
+        var lit = new Vector3(shadowed.X - 2f, RenderDemoScene.GroundHeight(shadowed.X - 2f), shadowed.Z);
         return new()
         {
             // The post's top rises above the ghost box; its middle is behind the box.
@@ -24,6 +31,8 @@ public class RenderDemoWindowTests
             ["post behind ghost"] = At(new Vector3(post.X, ghost.Y, ghost.Z - 0.3f)),
             ["terrain front"] = At(new Vector3(-8, -3.5f, -1.075f)),
             ["sparks"] = At(sparks + new Vector3(0, 1.2f, 0)),
+            ["sign shadow"] = At(shadowed),
+            ["lit ground"] = At(lit),
         };
     }
 
@@ -38,7 +47,12 @@ public class RenderDemoWindowTests
         Assert.True(r.exitCode == 0, r.output);
         var png = WindowRun.ReadPng(r.screenshot);
         Assert.Equal((1280, 720), (png.width, png.height));
-        (byte r, byte g, byte b) At(string name) { var p = places[name]; return WindowRun.Pixel(png, (int)p.X, (int)p.Y); }
+        (byte r, byte g, byte b) At(string name)
+        {
+            var p = places[name];
+            Assert.True(p.X >= 0 && p.X < png.width && p.Y >= 0 && p.Y < png.height, $"{name} is off screen at {p}");
+            return WindowRun.Pixel(png, (int)p.X, (int)p.Y);
+        }
 
         // Sky gradient: blue at the top, paler lower down.
         var top = WindowRun.Pixel(png, 100, 10);
@@ -55,6 +69,12 @@ public class RenderDemoWindowTests
         var blended = At("post behind ghost");
         Assert.True(red.r > 120 && red.g < 50 && red.b < 50, $"post {red}");
         Assert.True(blended.r > 120 && blended.g > red.g + 50 && blended.b > red.b + 50, $"ghost over post {blended}");
+
+        // The sign board's real-time shadow on the grass of the terrain strip.
+        var shade = At("sign shadow");
+        var sunny = At("lit ground");
+        Assert.True(sunny.g > sunny.r && sunny.g > sunny.b, $"lit grass {sunny}");
+        Assert.True(shade.g < sunny.g * 0.8, $"grass in the sign's shadow {shade} is not darker than lit grass {sunny}");
 
         // Warm particles around the fountain.
         var sparks = places["sparks"];

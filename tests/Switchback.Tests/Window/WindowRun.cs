@@ -34,7 +34,10 @@ public static class WindowRun
             var xvfb = Which("xvfb-run") ?? throw new InvalidOperationException(
                 "The window tests need a display or xvfb-run (Debian packages xvfb and xauth); .ci/run installs them.");
             psi = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // Window tests run in parallel: each starts its search for a free display at a random number,
+            // so two xvfb-run calls do not race for the same one.
+            string start = Random.Shared.Next(100, 30_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", start, "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
