@@ -40,6 +40,7 @@ static int Headless(string level, string dir)
     for (int round = 0; round < 2; round++)
     {
         var options = new HostOptions { dataDir = Path.Combine(dir, round.ToString()), consoleLog = false };
+        if (Environment.GetEnvironmentVariable("RIDE_BENCH_FRAME") is { } ft) options.frameTime = double.Parse(ft, System.Globalization.CultureInfo.InvariantCulture);
         using var host = new HeadlessHost(options);
         var probe = new RideProbe[1];
         AddProbe(probe);

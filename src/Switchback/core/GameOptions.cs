@@ -13,6 +13,8 @@ public sealed class GameOptions
     public string? level;
     public string? vehicle;
     public bool bot;
+    public bool preview;
+    public float previewAt;
     public bool help;
     /// <summary>The game server's address (scheme, host and port), instead of the embedded server.</summary>
     public string? server;
@@ -37,6 +39,8 @@ Options:
   --vehicle ID        with --level: ride that vehicle instead
   --bot               with --level: the bot drives; with --headless it prints one
                       line with the ride's result when the ride ends and exits
+  --preview           with --scene LEVEL: look at the level without a vehicle, the camera gliding to the finish
+  --preview-at M      start the preview M meters along the track
   --help              show this text
 ";
 
@@ -90,6 +94,12 @@ Options:
                     if (string.IsNullOrWhiteSpace(o.vehicle)) { error = "--vehicle needs a vehicle identifier, such as rusty"; return null; }
                     break;
                 case "--bot": o.bot = true; break;
+                case "--preview": o.preview = true; break;
+                case "--preview-at":
+                    var m = Value();
+                    if (m is null || !float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !float.IsFinite(at))
+                    { error = "--preview-at needs a distance in meters"; return null; }
+                    o.previewAt = at; o.preview = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -98,6 +108,7 @@ Options:
         if (o.headless && o.screenshotPath is not null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
         if (o.level is not null && o.scene is not null) { error = "--level and --scene cannot be combined"; return null; }
         if (o.level is null && (o.vehicle is not null || o.bot)) { error = "--vehicle and --bot need --level"; return null; }
+        if (o.preview && o.scene is null) { error = "--preview needs --scene LEVEL"; return null; }
         if (o.screenshotPath is not null) o.frames ??= 60;
         return o;
     }

@@ -59,14 +59,21 @@ public static class GameProgram
     static bool Start(GameOptions options, string startScene)
     {
         StartServerClient(options);
-        if (options.level is null) return StartScene(startScene);
+        if (options.level is null) return StartScene(startScene, options);
         if (RideLauncher.Start(options.level, options.vehicle, options.bot, options.headless, out var error)) return true;
         Console.Error.WriteLine($"switchback: {error}");
         return false;
     }
 
-    static bool StartScene(string name)
+    static bool StartScene(string name, GameOptions? options = null)
     {
+        if (options is { preview: true } && SceneManager.Exists(name))
+        {
+            float at = options.previewAt;
+            string level = name;
+            SceneManager.RegisterScene(LevelPreview.SceneName(level), s => LevelPreview.Build(s, level, at));
+            name = LevelPreview.SceneName(level);
+        }
         if (SceneManager.Exists(name))
         {
             SceneManager.LoadScene(name);

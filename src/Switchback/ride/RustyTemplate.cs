@@ -162,7 +162,6 @@ public static class RustyTemplate
         tyre.sharedMaterial = new PhysicsMaterial2D("tyre", 1f, 0f);
         var body = wheel.AddComponent<Rigidbody2D>();
         body.mass = 0.35f;
-        body.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         var hinge = wheel.AddComponent<HingeJoint2D>();
         hinge.connectedBody = arm;
 
