@@ -22,16 +22,15 @@ public class OnlineFixture : GameFixture
         config = new ServerConfig
         {
             FreeVehicle = "rusty",
-            Vehicles =
+            Vehicles = new List<VehicleInfo>
             {
-                new VehicleInfo { Id = "rusty" },
-                new VehicleInfo { Id = "bike", Price = 10_000 },
-                new VehicleInfo { Id = "gemcar", PriceGems = 50, EarlyAccessPrice = 30 },
+                new() { Id = "rusty" },
+                new() { Id = "bike", Price = 10_000 },
+                new() { Id = "gemcar", PriceGems = 50, EarlyAccessPrice = 30 },
             },
             StartCoins = 20_000,
             StartGems = 100,
         };
-        config.Vehicles.RemoveAll(v => v.Id is "pickup" or "scrambler" or "crawler");
         configure?.Invoke(config);
         // Started synchronously: the engine's context belongs to this thread.
         gameServer = GameServer.StartAsync(new GameServerOptions

@@ -27,11 +27,9 @@ public class OnlineRideTests : IDisposable
         var config = new ServerConfig
         {
             FreeVehicle = "rusty",
-            Vehicles = { new VehicleInfo { Id = "rusty" } },
-            Levels = { new LevelInfo { Id = "ghost01", World = "w" } },
+            Vehicles = new List<VehicleInfo> { new() { Id = "rusty" } },
+            Levels = new List<LevelInfo> { new() { Id = "ghost01", World = "w" } },
         };
-        config.Vehicles.RemoveAll(v => v.Id != "rusty");
-        config.Levels.RemoveAll(l => l.Id != "ghost01");
         server = GameServer.StartAsync(new GameServerOptions { DatabasePath = Path.Combine(folder, "server.db"), Config = config })
             .GetAwaiter().GetResult();
     }
@@ -119,10 +117,15 @@ public class OnlineRideTests : IDisposable
         Assert.True(Pump(() => GhostManager.GetGhost(rideId) is not null));
         Assert.Equal(recording.bytes, GhostManager.GetGhost(rideId)!.bytes);
 
-        var (next, _) = NewRide();
+        var (next, nextScreen) = NewRide();
         Assert.Equal(rideId, next.ghostMetadata?.ride);
         Assert.NotNull(next.ghostPlayer);
         Assert.False(next.ghostMetadata!.personalBest);
+        // The other player's ghost drives off once the ride starts.
+        float start = next.ghostPlayer!.position.X;
+        nextScreen.go = true;
+        host.RunFrames(150);
+        Assert.True(next.ghostPlayer.position.X > start + 1f, $"the ghost stayed at {next.ghostPlayer.position.X}");
     }
 
     /// <summary>Reloads the first profile's leaderboard until it names the ride's own ghost, proof that the upload arrived.</summary>

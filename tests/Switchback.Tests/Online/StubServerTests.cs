@@ -82,4 +82,19 @@ public class StubServerTests : OnlineFixture
         var state = ServerManager.GetPartialState("rusty");
         Assert.Equal(new[] { 1, 1, 1, 1 }, ((Dictionary<string, object?>)state["vehicles"]!)["rusty"]);
     }
+
+    [Fact]
+    public void On_old_trust_stores_every_request_gets_the_certificate_check_and_exceptions_go_to_the_event_log()
+    {
+        using var stub = new StubHttp(200, "{}");
+        var client = ClientOf(stub);
+        Assert.Null(client.RequestAny("GET", stub.url + "api/simple/x", null).certificateHandler);
+        client.oldAndroid = true;
+        Assert.IsType<LetsEncryptCertificateHandler>(client.RequestAny("GET", stub.url + "api/simple/x", null).certificateHandler);
+        Assert.IsType<LetsEncryptCertificateHandler>(client.RequestAny("GET", "https://storage.example.com/ghost", null).certificateHandler);
+        client.oldAndroid = false;
+
+        ServerManager.LogException("tag", new InvalidOperationException("broken"));
+        Assert.True(Pump(() => stub.requests == 1));
+    }
 }
