@@ -78,6 +78,13 @@ public static class Program
         {
             await connection.OpenAsync();
             await Seeder.SeedAsync(connection, players, levels, now);
+            if (postgres is null)
+            {
+                // Fold the seed out of the write-ahead log, as a long-running server's checkpoints would have.
+                await using var checkpoint = connection.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                await checkpoint.ExecuteNonQueryAsync();
+            }
         }
         Console.WriteLine($"engine {(postgres is null ? "sqlite" : "postgresql")}: seeded {players} players x {levels} levels in {seedClock.Elapsed.TotalSeconds:0.0} s");
 

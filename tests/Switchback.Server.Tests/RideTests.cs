@@ -170,4 +170,37 @@ public class RideTests
         var cleared = (await slow.SendAsync(HttpMethod.Delete, "/flags/forest01", null)).Ok();
         Assert.False(cleared["levels"]!["forest01"]!["flag"]!.GetValue<bool>());
     }
+
+    [Theory]
+    [MemberData(nameof(EngineNames))]
+    public async Task ConcurrentRidesEachCountOnceAndABadOneChangesNothing(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = server.NewPlayer();
+            await p.StartAsync();
+            players.Add(p);
+        }
+        // Every player sends six rides at once (same level, growing distances), plus one broken duel ride.
+        var sends = players.SelectMany((p, i) => Enumerable.Range(1, 6).Select(k =>
+                p.PostAsync("/ride", Player.RideBody(Guid.NewGuid(), "forest01", 100 * k + i, 20f, false, coins: 10))))
+            .Concat(players.Select(p => p.PostAsync("/ride", Player.RideBody(Guid.NewGuid(), "forest01", 5000, 1f, false, coins: 500, duel: Guid.NewGuid()))))
+            .ToList();
+        var replies = await Task.WhenAll(sends);
+        Assert.Equal(24, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(4, replies.Count(r => r.Status == HttpStatusCode.BadRequest));
+
+        foreach (var (p, i) in players.Select((p, i) => (p, i)))
+        {
+            var state = await p.StateAsync();
+            Assert.Equal(60, state["coins"]!.GetValue<int>());
+            Assert.Equal(600 + i, state["scores"]!["forest01"]!["distance"]!.GetValue<int>());
+        }
+        var board = (await players[0].LeaderboardAsync("forest01", "global")).Ok();
+        Assert.Equal(new[] { 603, 602, 601, 600 }, board["rows"]!.AsArray().Select(r => r!["distance"]!.GetValue<int>()));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, board["rows"]!.AsArray().Select(r => r!["rank"]!.GetValue<int>()));
+        Assert.Equal(4, board["rank"]!["rank"]!.GetValue<int>());
+    }
 }
