@@ -49,15 +49,15 @@ public class RideTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await player.UploadGhostAsync(best, new byte[300 * 1024])).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, "PLA\u0001notaghost"u8.ToArray())).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, Player.GhostFile("crawler"))).Status);
-        Assert.Equal(HttpStatusCode.Conflict, (await player.UploadGhostAsync(worse, Player.GhostFile("pickup"))).Status);
-        Assert.Equal(HttpStatusCode.NotFound, (await player.UploadGhostAsync(Guid.NewGuid(), Player.GhostFile("pickup"))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await player.UploadGhostAsync(worse, Player.GhostFile("rusty"))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await player.UploadGhostAsync(Guid.NewGuid(), Player.GhostFile("rusty"))).Status);
         var other = server.NewPlayer();
         await other.StartAsync();
-        Assert.Equal(HttpStatusCode.NotFound, (await other.UploadGhostAsync(best, Player.GhostFile("pickup"))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await other.UploadGhostAsync(best, Player.GhostFile("rusty"))).Status);
 
         var url = $"{server.Server.BaseAddress}/ghosts/{best:D}";
         Assert.Equal(HttpStatusCode.NotFound, (await player.SendUrlAsync(HttpMethod.Get, url, null, "", headers: false)).Status);
-        var file = Player.GhostFile("pickup", 50);
+        var file = Player.GhostFile("rusty", 50);
         (await player.UploadGhostAsync(best, file)).Ok();
         var download = await player.SendUrlAsync(HttpMethod.Get, url, null, "", headers: false);
         Assert.Equal(HttpStatusCode.OK, download.Status);
@@ -74,7 +74,7 @@ public class RideTests
         (await player.PostAsync("/profile", new JsonObject { ["name"] = nick })).Ok();
         var (ride, upload) = await player.RideAsync("forest01", distance, time, finished);
         Assert.True(upload);
-        if (ghost) (await player.UploadGhostAsync(ride, Player.GhostFile("pickup"))).Ok();
+        if (ghost) (await player.UploadGhostAsync(ride, Player.GhostFile("rusty"))).Ok();
         return new Driver(player, ride);
     }
 
