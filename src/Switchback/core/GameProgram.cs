@@ -59,6 +59,8 @@ public static class GameProgram
     static bool Start(GameOptions options, string startScene)
     {
         StartServerClient(options);
+        // Ghosts unused for a week go before anything reads the cache.
+        GhostManager.CheckCache();
         if (options.level is null) return StartScene(startScene, options);
         if (RideLauncher.Start(options.level, options.vehicle, options.bot, options.headless, out var error)) return true;
         Console.Error.WriteLine($"switchback: {error}");

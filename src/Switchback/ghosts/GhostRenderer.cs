@@ -23,6 +23,8 @@ public class GhostRenderer : Behaviour
         alphaProperty = Shader.PropertyToID("_Alpha");
         foreach (var particles in GetComponentsInChildren<ParticleSystem>(true)) particles.gameObject.SetActive(false);
         foreach (var shadow in GetComponentsInChildren<BlobShadow>(true)) shadow.enabled = false;
+        foreach (var shadow in GetComponentsInChildren<BlobShadowProjector>(true)) shadow.enabled = false;
+        foreach (var projector in GetComponentsInChildren<Projector>(true)) projector.enabled = false;
     }
 
     protected override void LateUpdate()
@@ -40,6 +42,8 @@ public class GhostRenderer : Behaviour
         foreach (var renderer in vehicle.GetComponentsInChildren<Renderer>(true))
         {
             if (renderer is ParticleSystem or BlobShadow) continue;
+            // A see-through vehicle casting a solid shadow would look wrong.
+            renderer.shadowCastingMode = ShadowCastingMode.Off;
             var materials = renderer.sharedMaterials;
             bool changed = false;
             for (int i = 0; i < materials.Length; i++)

@@ -190,6 +190,7 @@ public class LevelManager : Behaviour, ILevelManager
         ghostPlayer = ghost.AddComponent<GhostVehiclePlayer>();
         ghostPlayer.file = file;
         ghostPlayer.renderer?.SetOutfit(ghostMetadata.outfit, ghostMetadata.headgear, ghostMetadata.livery);
+        Debug.Log($"Racing the ghost of ride {ride:D}");
     }
 
     // A ghost file names its vehicle; a name from outside is looked up only when it is a plain identifier.
