@@ -104,9 +104,15 @@ public class LevelManager : Behaviour, ILevelManager
         if (level is not null && car is not null && carScript is not null) ghostRecorder = car.AddComponent<GhostVehicleRecorder>();
         if (duel is null && PreferencesHelper.GetBool(PreferenceKeys.GhostEnabled) && level is not null)
         {
-            // Until leaderboards name a ghost to race, the player races their own best ride of the level.
-            var best = GhostManager.GetPersonalBest(level.identifier);
-            if (best != Guid.Empty) LoadGhost(best);
+            // The ghost the leaderboard of the preferred scope names; without one, the player's own best ride.
+            var scope = PlayerPrefs.GetString(PreferenceKeys.LeaderboardScope, Leaderboard.Friends);
+            var named = ServerManager.GetLeaderboard(level.identifier, scope, Guid.Empty)?.ghost ?? Guid.Empty;
+            if (named != Guid.Empty) LoadGhost(named);
+            if (ghostMetadata is null)
+            {
+                var best = GhostManager.GetPersonalBest(level.identifier);
+                if (best != Guid.Empty) LoadGhost(best);
+            }
         }
         if (duel is null && coinSpawner is not null && coinSpawner)
         {
@@ -569,7 +575,14 @@ public class LevelManager : Behaviour, ILevelManager
         };
         lastRide = ride;
         lastScore = score;
-        var improvement = GameManager.SaveRide(ride, score, _ => ui?.UpdateLeaderboard(uuid));
+        var recorded = ghostRecorder?.file;
+        var rideId = uuid;
+        var improvement = GameManager.SaveRide(ride, score, wanted =>
+        {
+            // The server keeps the ghosts it asks for; the leaderboard is then shown placed at this ride.
+            if (wanted && recorded is not null && recorded.Valid) ServerManager.UploadGhost(rideId, recorded.bytes);
+            ui?.UpdateLeaderboard(rideId);
+        });
         if ((improvement != PlayerState.Score.Improvement.None || duel is not null) && ghostRecorder?.file is { } recording && level is not null)
         {
             var vehicle = carScript is not null ? carScript.identifier : "";
