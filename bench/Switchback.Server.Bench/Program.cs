@@ -78,6 +78,13 @@ public static class Program
         {
             await connection.OpenAsync();
             await Seeder.SeedAsync(connection, players, levels, now);
+            if (postgres is null)
+            {
+                // Fold the seed out of the write-ahead log, as a long-running server's checkpoints would have.
+                await using var checkpoint = connection.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                await checkpoint.ExecuteNonQueryAsync();
+            }
         }
         Console.WriteLine($"engine {(postgres is null ? "sqlite" : "postgresql")}: seeded {players} players x {levels} levels in {seedClock.Elapsed.TotalSeconds:0.0} s");
 
@@ -125,7 +132,7 @@ public static class Program
         var distance = finished ? 1000 : random.Next(50, 1000);
         var body = new JsonObject
         {
-            ["uuid"] = Guid.NewGuid().ToString("D"), ["level"] = BenchIds.Level(random.Next(levels)), ["vehicle"] = "pickup",
+            ["uuid"] = Guid.NewGuid().ToString("D"), ["level"] = BenchIds.Level(random.Next(levels)), ["vehicle"] = "rusty",
             ["upgrades"] = new JsonArray(1, 1, 1, 1), ["outfit"] = "overalls", ["headgear"] = "cap", ["livery"] = null,
             ["cause"] = finished ? "finish" : "crash", ["progress"] = distance / 1000.0, ["completed"] = finished, ["distance"] = distance,
             ["time"] = Math.Round(30 + random.NextDouble() * 90, 2), ["coins"] = random.Next(0, 60),
@@ -167,7 +174,7 @@ public static class Program
             request = function()
               local finished = math.random() < 0.5
               local distance = finished and 1000 or math.random(50, 999)
-              local body = string.format('{"uuid":"%s","level":"%s","vehicle":"pickup","upgrades":[1,1,1,1],"outfit":"overalls","headgear":"cap","livery":null,"cause":"%s","progress":%.3f,"completed":%s,"distance":%d,"time":%.2f,"coins":%d,"star1":%s,"star2":false,"star3":false,"refueled":0,"coasted":0,"trivial":false,"timestamp":0,"state":{"gems":0,"coins":0},"player":"x","version":"0.1.0","platform":"Linux"}',
+              local body = string.format('{"uuid":"%s","level":"%s","vehicle":"rusty","upgrades":[1,1,1,1],"outfit":"overalls","headgear":"cap","livery":null,"cause":"%s","progress":%.3f,"completed":%s,"distance":%d,"time":%.2f,"coins":%d,"star1":%s,"star2":false,"star3":false,"refueled":0,"coasted":0,"trivial":false,"timestamp":0,"state":{"gems":0,"coins":0},"player":"x","version":"0.1.0","platform":"Linux"}',
                 uuid(), level(), finished and "finish" or "crash", distance / 1000, tostring(finished), distance, 30 + math.random() * 90,
                 math.random(0, 59), tostring(finished))
               return wrk.format("POST", "/api/simple/ride", headers(math.random(0, players - 1)), body)

@@ -24,7 +24,7 @@ public static class Seeder
         {
             var country = Countries[i % Countries.Length];
             var doc = new PlayerDocument { Coins = random.Next(0, 50000), Gems = random.Next(0, 200) };
-            doc.Vehicles.Add(new VehicleEntry { Id = "pickup" });
+            doc.Vehicles.Add(new VehicleEntry { Id = "rusty" });
             for (var l = 0; l < levels; l++)
             {
                 var finished = random.NextDouble() < 0.6;
@@ -34,7 +34,7 @@ public static class Seeder
                 bests.Add(new BestRide
                 {
                     Level = BenchIds.Level(l), ProfileId = i + 1, Ride = Guid.NewGuid(), SortKey = RankKey.For(finished, distance, time),
-                    Distance = distance, Time = time, Progress = distance / 1000f, Finished = finished, Vehicle = "pickup", Country = country,
+                    Distance = distance, Time = time, Progress = distance / 1000f, Finished = finished, Vehicle = "rusty", Country = country,
                     HasGhost = random.NextDouble() < 0.2, Updated = now - random.Next(0, 86400 * 30),
                 });
             }
@@ -68,7 +68,7 @@ public static class Seeder
         await using (var command = connection.CreateCommand())
         {
             command.Transaction = transaction;
-            command.CommandText = "INSERT INTO best_rides (level, profile_id, ride, sort_key, distance, time, progress, finished, vehicle, country, has_ghost, updated, bucket, seen_rank) VALUES ($level, $profile, $ride, $key, $distance, $time, $progress, $finished, 'pickup', $country, $ghost, $updated, $bucket, 0)";
+            command.CommandText = "INSERT INTO best_rides (level, profile_id, ride, sort_key, distance, time, progress, finished, vehicle, country, has_ghost, updated, bucket, seen_rank) VALUES ($level, $profile, $ride, $key, $distance, $time, $progress, $finished, 'rusty', $country, $ghost, $updated, $bucket, 0)";
             var p = new[] { "$level", "$profile", "$ride", "$key", "$distance", "$time", "$progress", "$finished", "$country", "$ghost", "$updated", "$bucket" }
                 .Select(n => Parameter(command, n)).ToArray();
             command.Prepare();
@@ -137,7 +137,7 @@ public static class Seeder
                 await writer.WriteAsync((double)b.Time, NpgsqlDbType.Double);
                 await writer.WriteAsync((double)b.Progress, NpgsqlDbType.Double);
                 await writer.WriteAsync(b.Finished ? 1L : 0L, NpgsqlDbType.Bigint);
-                await writer.WriteAsync("pickup", NpgsqlDbType.Text);
+                await writer.WriteAsync("rusty", NpgsqlDbType.Text);
                 await writer.WriteAsync(b.Country, NpgsqlDbType.Text);
                 await writer.WriteAsync(b.HasGhost ? 1L : 0L, NpgsqlDbType.Bigint);
                 await writer.WriteAsync(b.Updated, NpgsqlDbType.Bigint);

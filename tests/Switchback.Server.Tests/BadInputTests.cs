@@ -36,7 +36,7 @@ public class BadInputTests
         { "/buy", """{"type":"level","level":"forest02","price":{"gems":"ten"}}""", 400 },
         { "/buy", """{"type":"vehicle","vehicle":"rocket","gems":0,"coins":0}""", 400 },
         { "/buy", """{"type":"gold","level":"forest02"}""", 400 },
-        { "/buy", """{"type":"upgrade","vehicle":"pickup","upgrade":7,"level":2,"gems":0,"coins":0}""", 400 },
+        { "/buy", """{"type":"upgrade","vehicle":"rusty","upgrade":7,"level":2,"gems":0,"coins":0}""", 400 },
         { "/state", """{"context":"free-gift","gems":"5"}""", 400 },
         { "/state", """{"gems":5}""", 400 },
         { "/state", """{"context":"daily-reward","day":99}""", 400 },

@@ -26,10 +26,10 @@ public class EconomyTests
         { """{"type":"vehicle","vehicle":"gemster","gems":15,"coins":0}""", true, 5, 1000 },
         { """{"type":"vehicle","vehicle":"gemster","gems":1,"coins":0}""", false, 20, 1000 },
         { """{"type":"vehicle","vehicle":"early","gems":12,"coins":0}""", true, 8, 1000 },
-        { """{"type":"vehicle","vehicle":"pickup","gems":0,"coins":0}""", false, 20, 1000 },
+        { """{"type":"vehicle","vehicle":"rusty","gems":0,"coins":0}""", false, 20, 1000 },
         { """{"type":"upgrade","vehicle":"crawler","upgrade":0,"level":2,"gems":0,"coins":400}""", false, 20, 1000 },
-        { """{"type":"upgrade","vehicle":"pickup","upgrade":2,"level":3,"gems":0,"coins":0}""", false, 20, 1000 },
-        { """{"type":"upgrade","vehicle":"pickup","upgrade":2,"level":2,"gems":0,"coins":0}""", true, 20, 1000 },
+        { """{"type":"upgrade","vehicle":"rusty","upgrade":2,"level":3,"gems":0,"coins":0}""", false, 20, 1000 },
+        { """{"type":"upgrade","vehicle":"rusty","upgrade":2,"level":2,"gems":0,"coins":0}""", true, 20, 1000 },
     };
 
     [Theory]
@@ -61,12 +61,12 @@ public class EconomyTests
         var costs = new[] { 100, 200, 400 };
         for (var level = 2; level <= 4; level++)
         {
-            var upgrade = new JsonObject { ["type"] = "upgrade", ["vehicle"] = "pickup", ["upgrade"] = 1, ["level"] = level, ["gems"] = 0, ["coins"] = costs[level - 2] };
+            var upgrade = new JsonObject { ["type"] = "upgrade", ["vehicle"] = "rusty", ["upgrade"] = 1, ["level"] = level, ["gems"] = 0, ["coins"] = costs[level - 2] };
             Assert.True((await player.PostAsync("/buy", upgrade)).Ok()["success"]!.GetValue<bool>());
             Assert.False((await player.PostAsync("/buy", upgrade)).Ok()["success"]!.GetValue<bool>());
         }
         var state = await player.StateAsync();
-        Assert.Equal("[1,4,1,1]", state["vehicles"]!["pickup"]!.ToJsonString());
+        Assert.Equal("[1,4,1,1]", state["vehicles"]!["rusty"]!.ToJsonString());
         Assert.Equal(20000 - 700, state["coins"]!.GetValue<int>());
     }
 

@@ -94,7 +94,7 @@ public sealed class Player
 
     /// <summary>A ride report as the game sends it.</summary>
     public static JsonObject RideBody(Guid uuid, string level, int distance, float time, bool finished, int coins = 0,
-        string vehicle = "pickup", int[]? upgrades = null, Guid? duel = null, bool star1 = false)
+        string vehicle = "rusty", int[]? upgrades = null, Guid? duel = null, bool star1 = false)
     {
         var body = new JsonObject
         {
@@ -132,7 +132,7 @@ public sealed class Player
     }
 
     public async Task<(Guid Ride, bool Upload)> RideAsync(string level, int distance, float time, bool finished, int coins = 0,
-        string vehicle = "pickup", int[]? upgrades = null, Guid? duel = null)
+        string vehicle = "rusty", int[]? upgrades = null, Guid? duel = null)
     {
         var ride = Guid.NewGuid();
         var reply = (await PostAsync("/ride", RideBody(ride, level, distance, time, finished, coins, vehicle, upgrades, duel))).Ok();

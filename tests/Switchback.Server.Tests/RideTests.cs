@@ -49,15 +49,15 @@ public class RideTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await player.UploadGhostAsync(best, new byte[300 * 1024])).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, "PLA\u0001notaghost"u8.ToArray())).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, Player.GhostFile("crawler"))).Status);
-        Assert.Equal(HttpStatusCode.Conflict, (await player.UploadGhostAsync(worse, Player.GhostFile("pickup"))).Status);
-        Assert.Equal(HttpStatusCode.NotFound, (await player.UploadGhostAsync(Guid.NewGuid(), Player.GhostFile("pickup"))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await player.UploadGhostAsync(worse, Player.GhostFile("rusty"))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await player.UploadGhostAsync(Guid.NewGuid(), Player.GhostFile("rusty"))).Status);
         var other = server.NewPlayer();
         await other.StartAsync();
-        Assert.Equal(HttpStatusCode.NotFound, (await other.UploadGhostAsync(best, Player.GhostFile("pickup"))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await other.UploadGhostAsync(best, Player.GhostFile("rusty"))).Status);
 
         var url = $"{server.Server.BaseAddress}/ghosts/{best:D}";
         Assert.Equal(HttpStatusCode.NotFound, (await player.SendUrlAsync(HttpMethod.Get, url, null, "", headers: false)).Status);
-        var file = Player.GhostFile("pickup", 50);
+        var file = Player.GhostFile("rusty", 50);
         (await player.UploadGhostAsync(best, file)).Ok();
         var download = await player.SendUrlAsync(HttpMethod.Get, url, null, "", headers: false);
         Assert.Equal(HttpStatusCode.OK, download.Status);
@@ -74,7 +74,7 @@ public class RideTests
         (await player.PostAsync("/profile", new JsonObject { ["name"] = nick })).Ok();
         var (ride, upload) = await player.RideAsync("forest01", distance, time, finished);
         Assert.True(upload);
-        if (ghost) (await player.UploadGhostAsync(ride, Player.GhostFile("pickup"))).Ok();
+        if (ghost) (await player.UploadGhostAsync(ride, Player.GhostFile("rusty"))).Ok();
         return new Driver(player, ride);
     }
 
@@ -169,5 +169,38 @@ public class RideTests
         server.Clock.Advance(10);
         var cleared = (await slow.SendAsync(HttpMethod.Delete, "/flags/forest01", null)).Ok();
         Assert.False(cleared["levels"]!["forest01"]!["flag"]!.GetValue<bool>());
+    }
+
+    [Theory]
+    [MemberData(nameof(EngineNames))]
+    public async Task ConcurrentRidesEachCountOnceAndABadOneChangesNothing(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = server.NewPlayer();
+            await p.StartAsync();
+            players.Add(p);
+        }
+        // Every player sends six rides at once (same level, growing distances), plus one broken duel ride.
+        var sends = players.SelectMany((p, i) => Enumerable.Range(1, 6).Select(k =>
+                p.PostAsync("/ride", Player.RideBody(Guid.NewGuid(), "forest01", 100 * k + i, 20f, false, coins: 10))))
+            .Concat(players.Select(p => p.PostAsync("/ride", Player.RideBody(Guid.NewGuid(), "forest01", 5000, 1f, false, coins: 500, duel: Guid.NewGuid()))))
+            .ToList();
+        var replies = await Task.WhenAll(sends);
+        Assert.Equal(24, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(4, replies.Count(r => r.Status == HttpStatusCode.BadRequest));
+
+        foreach (var (p, i) in players.Select((p, i) => (p, i)))
+        {
+            var state = await p.StateAsync();
+            Assert.Equal(60, state["coins"]!.GetValue<int>());
+            Assert.Equal(600 + i, state["scores"]!["forest01"]!["distance"]!.GetValue<int>());
+        }
+        var board = (await players[0].LeaderboardAsync("forest01", "global")).Ok();
+        Assert.Equal(new[] { 603, 602, 601, 600 }, board["rows"]!.AsArray().Select(r => r!["distance"]!.GetValue<int>()));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, board["rows"]!.AsArray().Select(r => r!["rank"]!.GetValue<int>()));
+        Assert.Equal(4, board["rank"]!["rank"]!.GetValue<int>());
     }
 }

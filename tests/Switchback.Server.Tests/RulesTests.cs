@@ -125,14 +125,14 @@ public class RulesTests
     [Fact]
     public void GhostHeadersAreChecked()
     {
-        Assert.Null(GhostFileCheck.Problem(Player.GhostFile("pickup"), "pickup"));
-        Assert.Null(GhostFileCheck.Problem(Player.GhostFile("pickup", 0), "pickup"));
-        Assert.Equal("ghost of another vehicle", GhostFileCheck.Problem(Player.GhostFile("crawler"), "pickup"));
-        var badVersion = Player.GhostFile("pickup");
+        Assert.Null(GhostFileCheck.Problem(Player.GhostFile("rusty"), "rusty"));
+        Assert.Null(GhostFileCheck.Problem(Player.GhostFile("rusty", 0), "rusty"));
+        Assert.Equal("ghost of another vehicle", GhostFileCheck.Problem(Player.GhostFile("crawler"), "rusty"));
+        var badVersion = Player.GhostFile("rusty");
         badVersion[3] = 4;
-        Assert.Equal("unknown ghost version", GhostFileCheck.Problem(badVersion, "pickup"));
-        Assert.Equal("not a ghost file", GhostFileCheck.Problem("PLA\u0001xxxxxxxxxxxxxxxxxx"u8, "pickup"));
-        Assert.Equal("truncated ghost header", GhostFileCheck.Problem(Player.GhostFile("pickup").AsSpan(0, 14), "pickup"));
+        Assert.Equal("unknown ghost version", GhostFileCheck.Problem(badVersion, "rusty"));
+        Assert.Equal("not a ghost file", GhostFileCheck.Problem("PLA\u0001xxxxxxxxxxxxxxxxxx"u8, "rusty"));
+        Assert.Equal("truncated ghost header", GhostFileCheck.Problem(Player.GhostFile("rusty").AsSpan(0, 14), "rusty"));
     }
 
     [Fact]

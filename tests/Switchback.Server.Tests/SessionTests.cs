@@ -39,7 +39,7 @@ public class SessionTests
 
         var state = reply["state"]!.AsObject();
         AssertKinds(state, ("gems", JsonValueKind.Number), ("coins", JsonValueKind.Number), ("vehicles", JsonValueKind.Object), ("scores", JsonValueKind.Object));
-        Assert.Equal("[1,1,1,1]", state["vehicles"]!["pickup"]!.ToJsonString());
+        Assert.Equal("[1,1,1,1]", state["vehicles"]!["rusty"]!.ToJsonString());
         var first = state["scores"]!["forest01"]!.AsObject();
         AssertKinds(first, ("progress", JsonValueKind.Number), ("completed", JsonValueKind.True), ("distance", JsonValueKind.Number),
             ("time", JsonValueKind.Number), ("star1", JsonValueKind.True), ("rank", JsonValueKind.Number), ("flag", JsonValueKind.True));

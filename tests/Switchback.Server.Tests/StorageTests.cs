@@ -31,7 +31,7 @@ public class StorageTests : IDisposable
     private static BestRide Best(ProfileRecord p, string level, bool finished, int distance, float time, bool ghost = false, long updated = 10) => new()
     {
         Level = level, ProfileId = p.Id, Ride = Guid.NewGuid(), SortKey = RankKey.For(finished, distance, time), Distance = distance, Time = time,
-        Finished = finished, Vehicle = "pickup", Country = p.Country, HasGhost = ghost, Updated = updated,
+        Finished = finished, Vehicle = "rusty", Country = p.Country, HasGhost = ghost, Updated = updated,
     };
 
     [Theory]
@@ -69,7 +69,7 @@ public class StorageTests : IDisposable
         var p = await ProfileAsync(s, "Bob");
         var ride = new RideRecord
         {
-            Uuid = Guid.NewGuid(), ProfileId = p.Id, Level = "forest01", Vehicle = "pickup", Upgrades = new[] { 2, 1, 3, 1 }, Cause = "finish",
+            Uuid = Guid.NewGuid(), ProfileId = p.Id, Level = "forest01", Vehicle = "rusty", Upgrades = new[] { 2, 1, 3, 1 }, Cause = "finish",
             Progress = 1, Completed = true, Distance = 400, Time = 33.3f, Star1 = true, Star3 = true, Finished = true, SortKey = RankKey.For(true, 400, 33.3f),
             Coins = 12, Duel = Guid.NewGuid(), Created = 5, UploadWanted = true,
         };
@@ -90,7 +90,7 @@ public class StorageTests : IDisposable
         Assert.Equal(fast.Ride, (await s.GetBestAsync(p.Id, "forest01"))!.Ride);
 
         ride.Uuid = fast.Ride;
-        var ghost = Player.GhostFile("pickup");
+        var ghost = Player.GhostFile("rusty");
         await s.BeginWriteAsync();
         await s.StoreGhostAsync(ride, ghost, 9);
         await s.CommitAsync();
@@ -193,7 +193,7 @@ public class StorageTests : IDisposable
         Assert.Equal(1, await s.CountInvitesSinceAsync(a.Id, 50));
         Assert.Equal(0, await s.CountInvitesSinceAsync(a.Id, 51));
 
-        var duel = new DuelRecord { Uuid = Guid.NewGuid(), Level = "L", Vehicle = "pickup", Upgrades = new[] { 1, 2, 3, 4 }, Random = true, AId = a.Id, Created = 1 };
+        var duel = new DuelRecord { Uuid = Guid.NewGuid(), Level = "L", Vehicle = "rusty", Upgrades = new[] { 1, 2, 3, 4 }, Random = true, AId = a.Id, Created = 1 };
         await s.InsertDuelAsync(duel);
         Assert.Null(await s.FindJoinableRandomDuelAsync(b.Id)); // not ridden yet
         duel.ARide = Guid.NewGuid();

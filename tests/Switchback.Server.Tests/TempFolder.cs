@@ -6,7 +6,10 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Path, true); }
-        catch (IOException) { }
+        for (var attempt = 0; attempt < 5 && Directory.Exists(Path); attempt++)
+        {
+            try { Directory.Delete(Path, true); }
+            catch (IOException) { Thread.Sleep(50); }
+        }
     }
 }

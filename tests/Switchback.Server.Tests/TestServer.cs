@@ -32,6 +32,15 @@ public sealed class TestServer : IAsyncDisposable
         return test;
     }
 
+    /// <summary>A server on a given SQLite file, for tests that stop and start again on the same database.</summary>
+    public static async Task<TestServer> StartOnAsync(string databasePath)
+    {
+        var test = new TestServer();
+        test.Config = new ServerConfig();
+        test.Server = await GameServer.StartAsync(new GameServerOptions { DatabasePath = databasePath, Config = test.Config, Time = test.Clock });
+        return test;
+    }
+
     public Player NewPlayer(string? language = "en-GB") => new(this, language);
 
     public async ValueTask DisposeAsync()

@@ -52,6 +52,7 @@ public static class LeaderboardEndpoints
 
         var rows = new JsonArray();
         LeaderboardEntry? ghost;
+        int? globalAhead = null;
         if (filter.Name == LeaderboardScope.Friends)
         {
             // A friends list is short: rank it whole.
@@ -79,6 +80,7 @@ public static class LeaderboardEndpoints
             else
             {
                 var myRank = await OthersAhead(myEntry.Best.SortKey) + 1;
+                if (country is null && ReferenceEquals(mine, best)) globalAhead = myRank - 1;
                 if (myRank <= size)
                 {
                     foreach (var r in Rank(top.Take(size - 1).ToList(), myEntry)) rows.Add(Row(r.Entry, r.Rank, r.Mine));
@@ -101,7 +103,7 @@ public static class LeaderboardEndpoints
         reply["rows"] = rows;
         if (best is not null)
         {
-            var standing = new LevelStanding(level, await store.CountAheadAsync(level, best.SortKey, null), best.SeenRank);
+            var standing = new LevelStanding(level, globalAhead ?? await store.CountAheadAsync(level, best.SortKey, null), best.SeenRank);
             reply["rank"] = new JsonObject { ["rank"] = standing.Rank, ["flag"] = standing.Flag };
         }
 

@@ -35,6 +35,9 @@ public sealed class PlayerRequest : IAsyncDisposable
         }
     }
 
+    /// <summary>Takes a copy of the profile read elsewhere (inside a write) as the request's own.</summary>
+    public void Use(ProfileRecord profile) => Profile = profile;
+
     /// <summary>Re-reads the profile after a lost race.</summary>
     public async Task ReloadAsync() =>
         Profile = await Store.FindProfileByIdAsync(Profile.Id) ?? throw ClientErrorException.Unauthorized();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Switchback.Server.Config;
 using Switchback.Server.Model;
 using Switchback.Server.Rules;
+using Switchback.Server.Storage;
 
 namespace Switchback.Server.Api;
 
@@ -73,22 +74,50 @@ public static class RideEndpoints
 
         var (upload, standing) = await server.RetryAsync(async () =>
         {
-            // Everything that needs no database is done before taking the writer's lock.
-            if (ride.Duel is null) PrepareOrdinaryRide(server, request.Profile, ride, now);
-            await store.BeginWriteAsync();
+            // Everything that needs no writing is done before taking the writer's lock.
+            BestRide? current = null;
+            var ahead = 0;
+            if (ride.Duel is null)
+            {
+                PrepareOrdinaryRide(server, request.Profile, ride, now);
+                current = await store.GetBestAsync(request.Profile.Id, ride.Level);
+                ahead = await store.CountAheadAsync(ride.Level, Math.Min(ride.SortKey, current?.SortKey ?? long.MaxValue), null);
+            }
             try
             {
-                (bool, LevelStanding?) result = ride.Duel is { } duelId
-                    ? (await ApplyDuelRideAsync(store, request, ride, duelId, now), null)
-                    : await WriteOrdinaryRideAsync(request, ride, now);
-                ride.UploadWanted = result.Item1;
-                if (!await store.InsertRideAsync(ride)) throw ClientErrorException.BadRequest("ride already reported");
-                await store.CommitAsync();
-                return result;
+                return await store.WriteAsync(async write =>
+                {
+                    (bool, LevelStanding?) result;
+                    if (ride.Duel is { } duelId)
+                    {
+                        result = (await ApplyDuelRideAsync(write, request, ride, duelId, now), null);
+                    }
+                    else
+                    {
+                        try
+                        {
+                            await write.UpdateProfileAsync(request.Profile);
+                        }
+                        catch (StoreConflictException)
+                        {
+                            // Another write of this player came first (perhaps just before, in the same batch):
+                            // start again from what the writer sees, without leaving the write.
+                            var fresh = await write.FindProfileByIdAsync(request.Profile.Id) ?? throw ClientErrorException.Unauthorized();
+                            request.Use(fresh);
+                            PrepareOrdinaryRide(server, fresh, ride, now);
+                            current = await write.GetBestAsync(fresh.Id, ride.Level);
+                            ahead = await write.CountAheadAsync(ride.Level, Math.Min(ride.SortKey, current?.SortKey ?? long.MaxValue), null);
+                            await write.UpdateProfileAsync(fresh);
+                        }
+                        result = await WriteBestAsync(write, request.Profile, ride, current, ahead, now);
+                    }
+                    ride.UploadWanted = result.Item1;
+                    if (!await write.InsertRideAsync(ride)) throw ClientErrorException.BadRequest("ride already reported");
+                    return result;
+                });
             }
             catch
             {
-                await store.RollbackAsync();
                 await request.ReloadAsync();
                 throw;
             }
@@ -119,21 +148,20 @@ public static class RideEndpoints
         profile.Seal();
     }
 
-    /// <summary>The document and the leaderboard entry. True when the ride is the player's new best (its ghost is then wanted).</summary>
-    private static async Task<(bool, LevelStanding?)> WriteOrdinaryRideAsync(PlayerRequest request, RideRecord ride, long now)
+    /// <summary>
+    /// The leaderboard entry, after the profile was written. True when the ride is the player's new best (its
+    /// ghost is then wanted). The profile's revision check makes a player's concurrent rides take turns, so the
+    /// best ride read before the write is still the stored one.
+    /// </summary>
+    private static async Task<(bool, LevelStanding?)> WriteBestAsync(Storage.IStoreSession store, ProfileRecord profile, RideRecord ride,
+        BestRide? current, int ahead, long now)
     {
-        var store = request.Store;
-        var profile = request.Profile;
-        await store.UpdateProfileAsync(profile);
-        var old = await store.GetBestAsync(profile.Id, ride.Level);
-        if (old is not null && old.SortKey <= ride.SortKey)
+        if (current is not null && current.SortKey <= ride.SortKey)
         {
             // The player sees the level's standing after every ride: that is the rank the flag compares with.
-            var ahead = await store.CountAheadAsync(ride.Level, old.SortKey, null);
-            if (ahead + 1 != old.SeenRank) await store.SetSeenRankAsync(profile.Id, ride.Level, ahead + 1);
+            if (ahead + 1 != current.SeenRank) await store.SetSeenRankAsync(profile.Id, ride.Level, ahead + 1);
             return (false, new LevelStanding(ride.Level, ahead, ahead + 1));
         }
-        var newAhead = await store.CountAheadAsync(ride.Level, ride.SortKey, null);
         var improved = await store.UpsertBestIfBetterAsync(new BestRide
         {
             Level = ride.Level,
@@ -150,9 +178,9 @@ public static class RideEndpoints
             Livery = ride.Livery,
             Country = profile.Country,
             Updated = now,
-            SeenRank = newAhead + 1,
-        });
-        return (improved, new LevelStanding(ride.Level, newAhead, newAhead + 1));
+            SeenRank = ahead + 1,
+        }, current);
+        return (improved, new LevelStanding(ride.Level, ahead, ahead + 1));
     }
 
     /// <summary>Attaches the ride to its duel and settles the duel when both rides are in. Duel rides always want their ghost: the opponent races it.</summary>

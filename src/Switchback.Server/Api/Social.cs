@@ -62,7 +62,12 @@ public static class Social
         var inviter = await store.FindProfileByInviteAsync(code);
         if (inviter is null) return false;
         var now = server.Now;
+        // Both sides of the friendship, or neither.
+        return await store.WriteAsync(async write => await BefriendAsync(server, write, me, inviter, now));
+    }
 
+    private static async Task<bool> BefriendAsync(ServerContext server, IStoreSession store, ProfileRecord me, ProfileRecord inviter, long now)
+    {
         var mine = await store.GetFriendAsync(me.Id, inviter.Id);
         var theirs = await store.GetFriendAsync(inviter.Id, me.Id);
         if (mine is { Deleted: false } && theirs is not null) return false;

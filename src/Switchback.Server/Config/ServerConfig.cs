@@ -16,12 +16,12 @@ public sealed class ServerConfig
     public List<LevelInfo> Levels { get; set; } = DefaultLevels();
     public List<VehicleInfo> Vehicles { get; set; } = new()
     {
-        new VehicleInfo { Id = "pickup", Price = 0 },
+        new VehicleInfo { Id = "rusty", Price = 0 },
         new VehicleInfo { Id = "scrambler", Price = 15000 },
         new VehicleInfo { Id = "crawler", Price = 40000 },
     };
     /// <summary>The vehicle every profile owns.</summary>
-    public string FreeVehicle { get; set; } = "pickup";
+    public string FreeVehicle { get; set; } = "rusty";
     public int[] UpgradePriceFactors { get; set; } = { 1, 2, 4, 8, 16, 23, 30, 37, 44, 50 };
     public int UpgradePriceBaseDivider { get; set; } = 100;
     /// <summary>Must equal the client's fixed rate: it converts gems paid for a coin shortfall.</summary>

@@ -13,6 +13,12 @@ public interface IStoreSession : IAsyncDisposable
     /// <summary>Abandons an open write, if any.</summary>
     Task RollbackAsync();
 
+    /// <summary>
+    /// Runs <paramref name="work"/> as one atomic write, through the session it is given; when the work throws,
+    /// none of its changes stay. Inside an open write it simply becomes part of it.
+    /// </summary>
+    Task<T> WriteAsync<T>(Func<IStoreSession, Task<T>> work);
+
     // Profiles
     Task<ProfileRecord?> FindProfileAsync(Guid uuid);
     Task<ProfileRecord?> FindProfileByIdAsync(long id);
@@ -33,6 +39,11 @@ public interface IStoreSession : IAsyncDisposable
     Task<BestRide?> GetBestAsync(long profile, string level);
     /// <summary>Stores the best ride unless the stored one is at least as good, keeping the rank counts; true when stored. Runs inside a write.</summary>
     Task<bool> UpsertBestIfBetterAsync(BestRide best);
+    /// <summary>
+    /// The same, given the stored best as read earlier (so the read can happen before the write begins); a stored
+    /// best that changed since is reported as a <see cref="StoreConflictException"/>.
+    /// </summary>
+    Task<bool> UpsertBestIfBetterAsync(BestRide best, BestRide? current);
     Task DeleteBestsAsync(long profile);
     Task UpdateBestCountryAsync(long profile, string country);
     /// <summary>Best rides on the level strictly better than the sort key, of everybody or of one country.</summary>

@@ -42,7 +42,6 @@ public static class Migrations
               upload_wanted BIGINT NOT NULL,
               has_ghost BIGINT NOT NULL)
             """,
-            "CREATE INDEX rides_profile ON rides (profile_id, level)",
             """
             CREATE TABLE best_rides (
               level TEXT NOT NULL,

@@ -55,6 +55,23 @@ internal sealed class SqlStoreSession : IStoreSession
         await EndWriteAsync();
     }
 
+    public async Task<T> WriteAsync<T>(Func<IStoreSession, Task<T>> work)
+    {
+        if (_transaction is not null) return await work(this); // already inside a write: part of it
+        await BeginWriteAsync();
+        try
+        {
+            var result = await work(this);
+            await CommitAsync();
+            return result;
+        }
+        catch
+        {
+            await RollbackAsync();
+            throw;
+        }
+    }
+
     public async Task RollbackAsync()
     {
         if (_transaction is not null) await _transaction.RollbackAsync();
@@ -302,22 +319,25 @@ internal sealed class SqlStoreSession : IStoreSession
         SingleAsync($"SELECT {BestColumns} FROM best_rides b WHERE b.level = @level AND b.profile_id = @profile", ReadBest,
             ("@level", level), ("@profile", profile));
 
-    public async Task<bool> UpsertBestIfBetterAsync(BestRide b)
+    public async Task<bool> UpsertBestIfBetterAsync(BestRide b) => await UpsertBestIfBetterAsync(b, await GetBestAsync(b.ProfileId, b.Level));
+
+    public async Task<bool> UpsertBestIfBetterAsync(BestRide b, BestRide? old)
     {
-        var old = await GetBestAsync(b.ProfileId, b.Level);
         if (old is not null && old.SortKey <= b.SortKey) return false;
         var bucket = RankKey.Bucket(b.SortKey);
-        await ExecuteAsync(
+        var rows = await ExecuteAsync(
             "INSERT INTO best_rides (level, profile_id, ride, sort_key, distance, time, progress, finished, vehicle, outfit, headgear, livery, country, has_ghost, updated, bucket, seen_rank) " +
             "VALUES (@level, @profile, @ride, @sortKey, @distance, @time, @progress, @finished, @vehicle, @outfit, @headgear, @livery, @country, @ghost, @updated, @bucket, @seenRank) " +
             "ON CONFLICT (level, profile_id) DO UPDATE SET ride = excluded.ride, sort_key = excluded.sort_key, distance = excluded.distance, " +
             "time = excluded.time, progress = excluded.progress, finished = excluded.finished, vehicle = excluded.vehicle, outfit = excluded.outfit, " +
             "headgear = excluded.headgear, livery = excluded.livery, country = excluded.country, has_ghost = excluded.has_ghost, updated = excluded.updated, " +
-            "bucket = excluded.bucket, seen_rank = excluded.seen_rank",
+            "bucket = excluded.bucket, seen_rank = excluded.seen_rank WHERE best_rides.ride = @oldRide",
             ("@level", b.Level), ("@profile", b.ProfileId), ("@ride", Id(b.Ride)), ("@sortKey", b.SortKey), ("@distance", (long)b.Distance),
             ("@time", (double)b.Time), ("@progress", (double)b.Progress), ("@finished", Flag(b.Finished)), ("@vehicle", b.Vehicle),
             ("@outfit", b.Outfit), ("@headgear", b.Headgear), ("@livery", b.Livery), ("@country", b.Country), ("@ghost", Flag(b.HasGhost)),
-            ("@updated", b.Updated), ("@bucket", bucket), ("@seenRank", (long)b.SeenRank));
+            ("@updated", b.Updated), ("@bucket", bucket), ("@seenRank", (long)b.SeenRank), ("@oldRide", old is null ? "" : Id(old.Ride)));
+        // The stored best is no longer the one the caller saw: another ride of this player won the race.
+        if (rows != 1) throw new StoreConflictException("best ride");
         var moves = new List<(string Scope, long Bucket, long Delta)> { ("", bucket, 1), (b.Country, bucket, 1) };
         if (old is not null)
         {

@@ -11,7 +11,7 @@ public sealed class SqliteDialect : SqlDialect
     // WAL keeps readers off the writer's lock; NORMAL sync is durable across application crashes, which is what a game server needs.
     // Checkpoints run in the background (see SqliteGameStore), so a commit seldom pays for one.
     // Memory-mapped reads spare a system call per page.
-    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA mmap_size = 1073741824;";
+    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA mmap_size = 1073741824; PRAGMA journal_size_limit = 67108864;";
     public override bool IsUniqueViolation(Exception exception) => exception is SqliteException { SqliteErrorCode: 19 };
 
     public override ValueTask<DbTransaction> BeginAsync(DbConnection connection) =>

@@ -62,7 +62,10 @@ public sealed class SqliteGameStore : SqlGameStore
         _checkpoints ??= Task.Run(CheckpointLoopAsync);
     }
 
-    /// <summary>Copies the write-ahead log into the database file twice a second without blocking writers.</summary>
+    /// <summary>
+    /// Copies the write-ahead log into the database file twice a second without blocking writers. Readers that
+    /// never pause can keep the log from starting over, so a log past 256 MB is restarted (which waits for them, and holds writers meanwhile).
+    /// </summary>
     private async Task CheckpointLoopAsync()
     {
         try
@@ -76,7 +79,15 @@ public sealed class SqliteGameStore : SqlGameStore
                 await Task.Delay(500, _stop.Token);
                 try
                 {
-                    await command.ExecuteNonQueryAsync(_stop.Token);
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    long logPages = 0;
+                    await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
+                        if (await reader.ReadAsync(_stop.Token)) logPages = reader.GetInt64(1);
+                    if (logPages > 65536)
+                    {
+                        command.CommandText = "PRAGMA wal_checkpoint(RESTART);";
+                        await command.ExecuteNonQueryAsync(_stop.Token);
+                    }
                 }
                 catch (SqliteException)
                 {

@@ -140,6 +140,9 @@ public static class GameManager
     public static bool DowngradeVehicle(IVehicleController? v, int upgrade) => I?.DowngradeUpgrade(v, upgrade) ?? false;
     public static void SetUpgradeLevel(IVehicleController? v, int upgrade, int value, bool save) => I?.SetUpgradeLevel(v, upgrade, value, save);
     public static void SetAvailableUpgradeLevel(IVehicleController? v, int upgrade, int value) => I?.SetAvailableUpgradeLevel(v, upgrade, value);
+    public static int[] GetAvailableUpgrades(string identifier) => I?.GetAvailableUpgrades(identifier) ?? new[] { 1, 1, 1, 1 };
+    public static void SetUpgradeLevel(string identifier, int upgrade, int value, bool save) => I?.SetUpgradeLevel(identifier, upgrade, value, save);
+    public static void SetAvailableUpgradeLevel(string identifier, int upgrade, int value) => I?.SetAvailableUpgradeLevel(identifier, upgrade, value);
 
     // ------------------------------------------------------------------ styles
 

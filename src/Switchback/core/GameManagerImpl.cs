@@ -512,17 +512,21 @@ public class GameManagerImpl : Behaviour
 
     // ------------------------------------------------------------------ upgrades
 
-    static int Entry(Dictionary<string, int[]> map, IVehicleController? v, int upgrade)
+    static int Entry(Dictionary<string, int[]> map, IVehicleController? v, int upgrade) => Entry(map, v?.identifier, upgrade);
+
+    static int Entry(Dictionary<string, int[]> map, string? identifier, int upgrade)
     {
-        if (v is null || upgrade < 0 || upgrade >= UpgradeCount) return 1;
-        if (!map.TryGetValue(v.identifier, out var levels) || levels is null) return 1;
+        if (identifier is null || upgrade < 0 || upgrade >= UpgradeCount) return 1;
+        if (!map.TryGetValue(identifier, out var levels) || levels is null) return 1;
         return upgrade < levels.Length ? Math.Min(levels[upgrade], MaxUpgradeLevel) : 1;
     }
 
-    static void SetEntry(Dictionary<string, int[]> map, IVehicleController? v, int upgrade, int value)
+    static void SetEntry(Dictionary<string, int[]> map, IVehicleController? v, int upgrade, int value) => SetEntry(map, v?.identifier, upgrade, value);
+
+    static void SetEntry(Dictionary<string, int[]> map, string? identifier, int upgrade, int value)
     {
-        if (v is null || upgrade < 0 || upgrade >= UpgradeCount) return;
-        if (!map.TryGetValue(v.identifier, out var levels) || levels is null) levels = new[] { 1, 1, 1, 1 };
+        if (identifier is null || upgrade < 0 || upgrade >= UpgradeCount) return;
+        if (!map.TryGetValue(identifier, out var levels) || levels is null) levels = new[] { 1, 1, 1, 1 };
         if (levels.Length < UpgradeCount)
         {
             var grown = new[] { 1, 1, 1, 1 };
@@ -530,7 +534,20 @@ public class GameManagerImpl : Behaviour
             levels = grown;
         }
         levels[upgrade] = value;
-        map[v.identifier] = levels;
+        map[identifier] = levels;
+    }
+
+    /// <summary>By identifier, for the server's state, which names vehicles the catalog may not load.</summary>
+    public int[] GetAvailableUpgrades(string identifier) =>
+        Enumerable.Range(0, UpgradeCount).Select(i => Entry(playerData.availableUpgradeLevels, identifier, i)).ToArray();
+
+    public void SetAvailableUpgradeLevel(string identifier, int upgrade, int value) =>
+        SetEntry(playerData.availableUpgradeLevels, identifier, upgrade, value);
+
+    public void SetUpgradeLevel(string identifier, int upgrade, int value, bool save)
+    {
+        SetEntry(playerData.equippedUpgradeLevels, identifier, upgrade, value);
+        if (save) Save();
     }
 
     public int GetAvailableUpgradeLevel(IVehicleController? v, int upgrade) => Entry(playerData.availableUpgradeLevels, v, upgrade);

@@ -16,6 +16,12 @@ public sealed class GameOptions
     public bool preview;
     public float previewAt;
     public bool help;
+    /// <summary>The game server's address (scheme, host and port), instead of the embedded server.</summary>
+    public string? server;
+
+    /// <summary>The project's server serves its API under "/api/simple" and its leaderboards at the root.</summary>
+    public string? masterEndpoint => server is null ? null : server + "/api/simple";
+    public string? resultsEndpoint => server;
 
     public const string Usage =
 @"Switchback: a side-view physics driving game.
@@ -28,6 +34,7 @@ Options:
   --screenshot PATH   open the window, write frame N as a PNG to PATH, then quit
   --data-dir DIR      keep preferences, saves, logs and the cache in DIR
   --scene NAME        start in the named scene instead of the normal start
+  --server URL        use the game server at URL (http://HOST:PORT) instead of the embedded one
   --level ID          start a ride of that level directly (with the free vehicle)
   --vehicle ID        with --level: ride that vehicle instead
   --bot               with --level: the bot drives; with --headless it prints one
@@ -70,6 +77,13 @@ Options:
                 case "--scene":
                     o.scene = Value();
                     if (string.IsNullOrWhiteSpace(o.scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--server":
+                    var address = Value();
+                    if (address is null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+                        || uri.Host.Length == 0 || uri.PathAndQuery != "/" || uri.Fragment.Length > 0)
+                    { error = "--server needs an address such as http://HOST:PORT"; return null; }
+                    o.server = address.TrimEnd('/');
                     break;
                 case "--level":
                     o.level = Value();

@@ -53,8 +53,17 @@ public static class GameProgram
         }
     }
 
+    /// <summary>A server named on the command line is the game's server for the whole run.</summary>
+    static void StartServerClient(GameOptions options)
+    {
+        if (options.masterEndpoint is { } master && options.resultsEndpoint is { } results) ServerManager.Create(master, results);
+    }
+
     static bool Start(GameOptions options, string startScene)
     {
+        StartServerClient(options);
+        // Ghosts unused for a week go before anything reads the cache.
+        GhostManager.CheckCache();
         if (options.level is null) return StartScene(startScene, options);
         if (RideLauncher.Start(options.level, options.vehicle, options.bot, options.headless, out var error)) return true;
         Console.Error.WriteLine($"switchback: {error}");

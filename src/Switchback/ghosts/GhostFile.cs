@@ -124,7 +124,10 @@ public sealed class GhostFile
         return true;
     }
 
-    /// <summary>The serialised file, built once and kept until the next record.</summary>
+    /// <summary>
+    /// The serialised file, built once and kept until the next record. A recording is written as the
+    /// current version; a file that was read keeps its version and all its records, whatever was played.
+    /// </summary>
     public byte[] bytes
     {
         get
@@ -134,7 +137,8 @@ public sealed class GhostFile
             using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
             {
                 w.Write(Magic);
-                w.Write((byte)CurrentVersion);
+                bool read = Version != 0;
+                w.Write((byte)(read ? Version : CurrentVersion));
                 var id = Encoding.UTF8.GetBytes(Vehicle ?? "");
                 uint len = (uint)id.Length;
                 do
@@ -148,7 +152,8 @@ public sealed class GhostFile
                 w.WriteLE(OriginX);
                 w.WriteLE(OriginY);
                 w.WriteLE(OriginR);
-                if (data is not null && count > 0) w.Write((byte[])(Array)data, 0, Math.Min(count, data.Length));
+                int length = data is null ? 0 : read ? data.Length : Math.Min(count, data.Length);
+                if (length > 0) w.Write((byte[])(Array)data!, 0, length);
             }
             _bytes = ms.ToArray();
             return _bytes;

@@ -47,4 +47,53 @@ public class RemoteConfiguration
     }
 
     public int ConvertToCoins(int gems) => gems * coinsPerGem;
+
+    public RemoteConfiguration Clone()
+    {
+        var copy = (RemoteConfiguration)MemberwiseClone();
+        if (levelCoins is not null) copy.levelCoins = new Dictionary<string, int>(levelCoins);
+        if (defaults is not null) copy.defaults = new Dictionary<string, object?>(defaults);
+        return copy;
+    }
+
+    /// <summary>
+    /// A copy with the reply's "configuration" section applied: each key present overwrites its field.
+    /// Values that cannot be read as their field's type throw <see cref="ReplyFormatException"/>, and then
+    /// this record is left as it was.
+    /// </summary>
+    public RemoteConfiguration WithSection(Dictionary<string, object?> section)
+    {
+        var c = Clone();
+        void Int(string key, ref int field) { if (section.ContainsKey(key)) field = section.GetInt(key, 0); }
+        void Bool(string key, ref bool field) { if (section.ContainsKey(key)) field = section.GetBoolean(key, false); }
+        void Text(string key, ref string? field) { if (section.ContainsKey(key)) field = section.GetString(key, null); }
+        Int("freeGiftInterval", ref c.freeGiftInterval);
+        Int("freeGift", ref c.freeGift);
+        Int("adGems", ref c.adGems);
+        Int("adGemsInterval", ref c.adGemsInterval);
+        Bool("ratingAsk", ref c.ratingAsk);
+        Int("ratingThreshold", ref c.ratingThreshold);
+        Int("tutorialLength", ref c.tutorialLength);
+        Int("adFrequency", ref c.adFrequency);
+        Bool("disableAds", ref c.disableAds);
+        Bool("duelAds", ref c.duelAds);
+        Bool("adCounter", ref c.adCounter);
+        Bool("noRetryAds", ref c.noRetryAds);
+        Bool("numberedWorlds", ref c.numberedWorlds);
+        Int("coinsDivider", ref c.coinsDivider);
+        Text("outfit", ref c.outfit);
+        Text("headgear", ref c.headgear);
+        Text("livery", ref c.livery);
+        Text("boatDriverOutfit", ref c.boatDriverOutfit);
+        Text("boatDriverHeadgear", ref c.boatDriverHeadgear);
+        Text("casualDrift", ref c.casualDrift);
+        if (section.TryGetValue("levelCoins", out var coins))
+        {
+            var map = coins as Dictionary<string, object?> ?? throw new ReplyFormatException("\"levelCoins\" is not an object");
+            c.levelCoins = map.ToDictionary(m => m.Key, m => DictionaryExtension.ToInt32(m.Value), StringComparer.Ordinal);
+        }
+        if (section.TryGetValue("defaults", out var defaultsValue))
+            c.defaults = defaultsValue is Dictionary<string, object?> d ? new Dictionary<string, object?>(d) : null;
+        return c;
+    }
 }

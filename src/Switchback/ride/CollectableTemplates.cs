@@ -19,14 +19,14 @@ public static class CollectableTemplates
     /// <summary>Length of the pick-up clip: the time a coin takes to fly into the vehicle.</summary>
     public const float PickUpTime = 0.35f;
 
-    public static readonly Color Bronze = new(0.86f, 0.5f, 0.22f);
+    public static readonly Color Bronze = new(0.93f, 0.55f, 0.24f);
     public static readonly Color Silver = new(0.82f, 0.86f, 0.93f);
     public static readonly Color Gold = new(1f, 0.8f, 0.12f);
     public static readonly Color FuelRed = new(0.92f, 0.14f, 0.1f);
 
-    [Template(BronzeCoinPath)] public static GameObject BronzeCoin() => Coin("BronzeCoin", 50, Bronze, 0.34f);
-    [Template(SilverCoinPath)] public static GameObject SilverCoin() => Coin("SilverCoin", 100, Silver, 0.38f);
-    [Template(GoldCoinPath)] public static GameObject GoldCoin() => Coin("GoldCoin", 500, Gold, 0.46f);
+    [Template(BronzeCoinPath)] public static GameObject BronzeCoin() => Coin("BronzeCoin", 50, Bronze, 0.4f);
+    [Template(SilverCoinPath)] public static GameObject SilverCoin() => Coin("SilverCoin", 100, Silver, 0.45f);
+    [Template(GoldCoinPath)] public static GameObject GoldCoin() => Coin("GoldCoin", 500, Gold, 0.52f);
 
     static Material Lit(Color c) => new(Shader.Find("Standard")!) { color = c };
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Ghosts;
 
 namespace Switchback;
 
@@ -28,6 +29,9 @@ public class LevelManager : Behaviour, ILevelManager
     [NonSerialized] public GameObject? car;
     [NonSerialized] public CarScript? carScript;
     [NonSerialized] public Transform? playerTransform;
+    [NonSerialized] public GhostVehicleRecorder? ghostRecorder;
+    [NonSerialized] public GhostVehiclePlayer? ghostPlayer;
+    [NonSerialized] public GhostMetadata? ghostMetadata;
     [NonSerialized] public Level? level;
     [NonSerialized] public IDuel? duel;
     [NonSerialized] public int[] upgrades = { 1, 1, 1, 1 };
@@ -73,6 +77,7 @@ public class LevelManager : Behaviour, ILevelManager
 
     [NonSerialized] bool over;
     [NonSerialized] float startX;
+    [NonSerialized] Vector3 vehicleStart;
     [NonSerialized] bool rotationAlertShown;
 
     // ------------------------------------------------------------------ set-up
@@ -96,6 +101,19 @@ public class LevelManager : Behaviour, ILevelManager
 
         level = GameManager.level;
         duel = GameManager.duel;
+        if (level is not null && car is not null && carScript is not null) ghostRecorder = car.AddComponent<GhostVehicleRecorder>();
+        if (duel is null && PreferencesHelper.GetBool(PreferenceKeys.GhostEnabled) && level is not null)
+        {
+            // The ghost the leaderboard of the preferred scope names; without one, the player's own best ride.
+            var scope = PlayerPrefs.GetString(PreferenceKeys.LeaderboardScope, Leaderboard.Friends);
+            var named = ServerManager.GetLeaderboard(level.identifier, scope, Guid.Empty)?.ghost ?? Guid.Empty;
+            if (named != Guid.Empty) LoadGhost(named);
+            if (ghostMetadata is null)
+            {
+                var best = GhostManager.GetPersonalBest(level.identifier);
+                if (best != Guid.Empty) LoadGhost(best);
+            }
+        }
         if (duel is null && coinSpawner is not null && coinSpawner)
         {
             int remote = level is null ? 0 : GameManager.remoteConfiguration.GetLevelCoins(level.identifier);
@@ -133,6 +151,7 @@ public class LevelManager : Behaviour, ILevelManager
             at = testPosition;
         }
         startX = at.X;
+        vehicleStart = at;
         if (template is null || !template)
         {
             Debug.LogError("LevelManager: there is no vehicle to ride.");
@@ -153,6 +172,31 @@ public class LevelManager : Behaviour, ILevelManager
         carScript.extendedControls = PreferencesHelper.GetBool(PreferenceKeys.ExtendedControlsEnabled);
         playerTransform = carScript.player?.transform ?? car.transform;
     }
+
+    /// <summary>Creates the ghost of a ride from the ghost cache: without its description nothing, without its file only the description.</summary>
+    public void LoadGhost(Guid ride)
+    {
+        ghostMetadata = GhostManager.GetMetadata(ride);
+        if (ghostMetadata is null) return;
+        var file = GhostManager.GetGhost(ride);
+        if (file is null || !IsIdentifier(file.Vehicle)) return;
+        var template = VehicleDescriptor.Load(file.Vehicle!)?.template;
+        if (template is null || !template)
+        {
+            Debug.LogWarning($"LevelManager: the ghost's vehicle '{file.Vehicle}' is unknown.");
+            return;
+        }
+        var ghost = Instantiate(template, vehicleStart, Quaternion.Identity);
+        ghost.name = "Ghost";
+        ghostPlayer = ghost.AddComponent<GhostVehiclePlayer>();
+        ghostPlayer.file = file;
+        ghostPlayer.renderer?.SetOutfit(ghostMetadata.outfit, ghostMetadata.headgear, ghostMetadata.livery);
+        Debug.Log($"Racing the ghost of ride {ride:D}");
+    }
+
+    // A ghost file names its vehicle; a name from outside is looked up only when it is a plain identifier.
+    static bool IsIdentifier(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     void SetUpEngineSound()
     {
@@ -219,9 +263,11 @@ public class LevelManager : Behaviour, ILevelManager
                 if (racing) HideCollectables();
                 racing = false;
             }
+            if (carScript.driverDown && ghostRecorder is not null) ghostRecorder.enabled = false;
             timeout -= dt;
             if (timeout <= 0f && playing && (finished || carScript.driverDown || duel is not null))
             {
+                if (ghostRecorder is not null) ghostRecorder.enabled = false;
                 GameOver();
                 return;
             }
@@ -242,7 +288,13 @@ public class LevelManager : Behaviour, ILevelManager
             timeout = GraceTime;
             if (carScript.anyInput)
             {
-                if (!racing) racing = true;
+                if (!racing)
+                {
+                    racing = true;
+                    // Both clocks start together, at the first input.
+                    if (ghostRecorder is not null) ghostRecorder.enabled = true;
+                    if (ghostPlayer is not null && !ghostPlayer.finished) ghostPlayer.enabled = true;
+                }
                 engineAudioPitch += dt;
             }
             else engineAudioPitch -= 0.5f * dt;
@@ -261,7 +313,7 @@ public class LevelManager : Behaviour, ILevelManager
         {
             ui.meters = (int)meters;
             ui.progress = length > 0 ? Math.Clamp(meters / length, 0f, 1f) : 0f;
-            ui.ghostProgress = -1f;
+            ui.ghostProgress = ghostPlayer is not null && length > 0 ? Math.Clamp(PositionInMeters(ghostPlayer.position.X) / length, 0f, 1f) : -1f;
             ui.coins = coins;
             ui.fuel = carScript.remainingFuel;
             ui.fuelLow = !finished && !carScript.driverDown && carScript.remainingFuel < 3f * carScript.fuelConsumptionActive;
@@ -279,6 +331,10 @@ public class LevelManager : Behaviour, ILevelManager
 
     protected override void LateUpdate()
     {
+        // The ghost fades out as it overlaps the player's vehicle.
+        if (ghostPlayer is not null && ghostPlayer && ghostPlayer.renderer is { } ghostRenderer && playerTransform is not null)
+            ghostRenderer.alpha = Math.Clamp(Vector2.Distance(ghostPlayer.position.XY(), playerTransform.position.XY()) / 5f, 0f, 0.8f);
+
         if (picture || carScript is null) return;
         if (finished || carScript.driverDown || !playing) TakePicture();
     }
@@ -405,6 +461,7 @@ public class LevelManager : Behaviour, ILevelManager
         if (carScript is null) return;
         if (paid)
         {
+            ghostRecorder?.Freeze(2f);
             racingTime += 2f;
             refueled++;
         }
@@ -451,6 +508,8 @@ public class LevelManager : Behaviour, ILevelManager
     {
         if (over) return;
         over = true;
+        // The recording ends with the ride, whatever ended it.
+        if (ghostRecorder is not null) ghostRecorder.enabled = false;
         AudioListenerPause(true);
         playing = racing = false;
         racingTime = MathF.Floor(racingTime * 100f) / 100f;
@@ -517,7 +576,31 @@ public class LevelManager : Behaviour, ILevelManager
         };
         lastRide = ride;
         lastScore = score;
-        var improvement = GameManager.SaveRide(ride, score, _ => ui?.UpdateLeaderboard(uuid));
+        var recorded = ghostRecorder?.file;
+        var rideId = uuid;
+        var improvement = GameManager.SaveRide(ride, score, wanted =>
+        {
+            // The server keeps the ghosts it asks for; the leaderboard is then shown placed at this ride.
+            if (wanted && recorded is not null && recorded.Valid) ServerManager.UploadGhost(rideId, recorded.bytes);
+            ui?.UpdateLeaderboard(rideId);
+        });
+        if ((improvement != PlayerState.Score.Improvement.None || duel is not null) && ghostRecorder?.file is { } recording && level is not null)
+        {
+            var vehicle = carScript is not null ? carScript.identifier : "";
+            GhostManager.AddGhost(new GhostMetadata
+            {
+                level = level.identifier,
+                ride = uuid,
+                distance = score.Distance,
+                time = score.Time,
+                progress = score.Progress,
+                personalBest = improvement != PlayerState.Score.Improvement.None,
+                nick = GameManager.nick ?? "",
+                outfit = GameManager.outfit ?? "",
+                headgear = GameManager.headgear ?? "",
+                livery = GameManager.GetLivery(vehicle),
+            }, recording);
+        }
         return improvement;
     }
 }

@@ -24,6 +24,21 @@ public class Ride : IRide
     /// <summary>Frame-time figures; present only when the profiler measured at least one frame.</summary>
     public float? gpuAvgFrameTime, gpu90pFrameTime, gpuAvgLoad, gpuSlowFrameRate;
 
+    Guid IRide.uuid => uuid;
     Guid IRide.duel => duel;
+    string IRide.level => level;
+    string IRide.vehicle => vehicle;
+    int[] IRide.upgrades => upgrades;
+    string? IRide.outfit => outfit;
+    string? IRide.headgear => headgear;
+    string? IRide.livery => livery;
+    string IRide.cause => cause;
     int IRide.coins => coins;
+    int IRide.refueled => refueled;
+    int IRide.coasted => coasted;
+    bool IRide.trivial => trivial;
+    float? IRide.gpuAvgFrameTime => gpuAvgFrameTime;
+    float? IRide.gpu90pFrameTime => gpu90pFrameTime;
+    float? IRide.gpuAvgLoad => gpuAvgLoad;
+    float? IRide.gpuSlowFrameRate => gpuSlowFrameRate;
 }

@@ -153,8 +153,8 @@ public static class ForestTemplates
         var go = new GameObject("FinishLine");
         var post = Lit(new Color(0.95f, 0.95f, 0.95f));
         var red = Lit(new Color(0.9f, 0.15f, 0.12f));
-        Part(go, "BackPost", Primitives.Cube(new Vector3(0.25f, 5f, 0.25f)), red, new Vector3(0, 2.5f, 1.6f));
-        Part(go, "FrontPost", Primitives.Cube(new Vector3(0.25f, 5f, 0.25f)), red, new Vector3(0, 2.5f, -1.6f));
+        Part(go, "BackPost", Primitives.Cube(new Vector3(0.25f, 4f, 0.25f)), red, new Vector3(0, 2f, 1.6f));
+        Part(go, "FrontPost", Primitives.Cube(new Vector3(0.25f, 4f, 0.25f)), red, new Vector3(0, 2f, -1.6f));
         var black = Lit(new Color(0.08f, 0.08f, 0.1f));
         const int cells = 8;
         for (int i = 0; i < cells; i++)
@@ -162,13 +162,13 @@ public static class ForestTemplates
             {
                 float z = -1.6f + (i + 0.5f) * 3.2f / cells;
                 Part(go, $"Cell {i} {row}", Primitives.Cube(new Vector3(0.12f, 0.4f, 3.2f / cells)), (i + row) % 2 == 0 ? post : black,
-                    new Vector3(0, 4.6f - row * 0.4f, z));
+                    new Vector3(0, 3.6f - row * 0.4f, z));
             }
         // A flat chequered flag on the camera side, so the line reads from the side view.
         for (int i = 0; i < 4; i++)
             for (int row = 0; row < 3; row++)
                 Part(go, $"Flag {i} {row}", Primitives.Cube(new Vector3(0.3f, 0.3f, 0.05f)), (i + row) % 2 == 0 ? post : black,
-                    new Vector3(0.27f + i * 0.3f, 4.55f - row * 0.3f, -1.72f));
+                    new Vector3(0.27f + i * 0.3f, 3.85f - row * 0.3f, -1.72f));
         return go;
     }
 

@@ -35,6 +35,9 @@ public class TerrainScript : Behaviour
     public Rect bounds;
     public bool preview;
 
+    /// <summary>The mesh the last build made, released when a rebuild replaces it.</summary>
+    [NonSerialized] Mesh? builtMesh;
+
     protected override void Awake()
     {
         // Pieces authored on the default layer become ground; a piece put on a layer on purpose keeps it.
@@ -98,6 +101,14 @@ public class TerrainScript : Behaviour
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         meshRenderer.sharedMaterials = materials ?? Array.Empty<Material?>();
         filter.sharedMesh = mesh;
+        if (builtMesh is not null) Destroy(builtMesh);
+        builtMesh = mesh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (builtMesh is not null) Destroy(builtMesh);
+        builtMesh = null;
     }
 
     void SetupCollider(int n)

@@ -4,7 +4,6 @@ namespace Switchback.Tests.Core;
 
 public class RideTests : GameFixture
 {
-    sealed record TestRide(Guid duel, int coins) : IRide;
     sealed record TestDuel(Guid uuid, string level, string vehicle, int[] upgrades) : IDuel;
 
     [Fact]

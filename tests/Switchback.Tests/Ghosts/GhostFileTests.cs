@@ -77,6 +77,17 @@ public class GhostFileTests
         Assert.Null(back.Get());
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_file_that_was_read_serialises_to_its_own_bytes_even_after_playing(byte version)
+    {
+        var file = Concat(Header(version), new byte[] { 4, 1, 2, 3, 5, 6, 7, 8 });
+        var g = GhostFile.FromBytes(file);
+        Assert.NotNull(g.Get());
+        Assert.Equal(file, g.bytes);
+    }
+
     [Fact]
     public void The_record_buffer_is_capped_and_long_identifiers_get_a_two_byte_prefix()
     {

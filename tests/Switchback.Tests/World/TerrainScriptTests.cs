@@ -153,6 +153,17 @@ public class TerrainScriptTests
     }
 
     [Fact]
+    public void A_piece_without_outline_points_is_reported_and_builds_nothing()
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var t = Piece(Array.Empty<Vector2>());
+        host.Step();
+        Assert.True(host.log.Contains("has no outline points", LogLevel.Warning));
+        Assert.Null(t.GetComponent<MeshFilter>());
+        Assert.Null(t.GetComponent<EdgeCollider2D>());
+    }
+
+    [Fact]
     public void Swap_child_uvs_puts_the_second_set_first_on_each_child_mesh()
     {
         using var host = HeadlessHost.CreateTemporary();

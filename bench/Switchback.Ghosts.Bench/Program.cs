@@ -1,0 +1,3 @@
+using Switchback.Ghosts.Bench;
+
+return GhostBench.Run(args);
