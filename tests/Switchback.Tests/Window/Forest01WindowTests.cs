@@ -10,7 +10,7 @@ public class Forest01WindowTests
     [Fact]
     public void The_forest_preview_at_the_finish_shows_sky_hills_grass_soil_and_the_chequered_flag()
     {
-        var r = WindowRun.Screenshot("forest01-finish", "--scene", Forest01Generator.Name, "--preview-at", "660", "--frames", "240");
+        var r = WindowRun.Screenshot("forest01-finish", "--scene", "forest01", "--preview-at", "660", "--frames", "240");
         Assert.True(r.exitCode == 0, r.output);
         var png = WindowRun.ReadPng(r.screenshot);
         Assert.True(Near(WindowRun.Pixel(png, 640, 8), ForestTemplates.SkyTop, 30), $"sky {WindowRun.Pixel(png, 640, 8)}");

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Switchback.Engine;
+using Switchback.Engine.Hosting;
+
+namespace Switchback.Tests.WorldTests;
+
+public class LevelDescriptionTests
+{
+    public static TheoryData<string> ForestLevels => new() { "forest01", "forest02", "forest03", "forest04", "forest05", "forest06" };
+
+    [Theory]
+    [MemberData(nameof(ForestLevels))]
+    public void The_committed_scene_and_catalog_length_are_what_the_description_builds(string id)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var gen = LevelGenerator.ForLevel(Resources.contentRoot, id);
+        Assert.Equal(gen.Generate(), File.ReadAllText(Path.Combine(Resources.contentRoot, "Scenes", id + ".json")).ReplaceLineEndings("\n"));
+        var level = Resources.Load<Level>("Levels/" + id)!;
+        Assert.Equal((float)gen.description.length, level.length);
+        Assert.Equal(gen.description.length, (int)MathF.Floor(gen.FinishX * 1.5f));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "x", "length": 700, "hils": [] }""", "hils")]
+    [InlineData("""{ "length": 700 }""", "needs a name")]
+    [InlineData("""{ "name": "x", "length": 100 }""", "shorter")]
+    [InlineData("""{ "name": "x", "length": 700, "hills": [{ "amplitude": 2, "wavelength": 0 }] }""", "wavelength")]
+    [InlineData("""{ "name": "x", "length": 700, "fuelCans": { "first": 100, "spacing": 0 } }""", "spacing")]
+    [InlineData("""{ "name": "x", "length": 700, "checkpoints": [100, 200, 300] }""", "at most two")]
+    [InlineData("""{ "name": "x", "length": 700, "checkpoints": [500] }""", "checkpoint at x 500")]
+    [InlineData("""{ "name": "x", "length": 700, "jumps": [{ "x": 460 }] }""", "jump at x 460")]
+    public void A_faulty_description_is_refused_with_the_reason(string json, string reason)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => LevelDescription.Parse(json));
+        Assert.True(e is FormatException or JsonException, e.GetType().Name);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Generated_pieces_cover_the_track_and_cans_and_coin_groups_stop_short_of_the_finish()
+    {
+        var gen = new LevelGenerator(LevelDescription.Parse("""
+            { "name": "t", "length": 1200, "fuelCans": { "first": 100, "spacing": 150 }, "coinGroups": { "first": 20, "every": 50 } }
+            """));
+        Assert.Equal(800.002f, gen.FinishX, 3);
+        Assert.Equal(gen.TrackStart, gen.PieceBreaks[0]);
+        Assert.Equal(gen.TrackEnd, gen.PieceBreaks[^1]);
+        Assert.All(gen.PieceBreaks.Zip(gen.PieceBreaks.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, LevelGenerator.MaxPieceWidth));
+        Assert.Equal(new[] { 100f, 250, 400, 550, 700 }, gen.FuelCanXs);
+        Assert.Equal(16, gen.CoinGroupXs.Length);
+        Assert.True(gen.CoinGroupXs[^1] < gen.FinishX - 8);
+        // Flat around the start and at the finish.
+        Assert.Equal(0, gen.Ground(0), 3);
+        Assert.Equal(gen.Ground(gen.FinishX - 10), gen.Ground(gen.FinishX), 3);
+    }
+}
