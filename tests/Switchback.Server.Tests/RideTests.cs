@@ -48,7 +48,7 @@ public class RideTests
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await player.UploadGhostAsync(best, new byte[300 * 1024])).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, "PLA\u0001notaghost"u8.ToArray())).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, Player.GhostFile("crawler"))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await player.UploadGhostAsync(best, Player.GhostFile("bulldog"))).Status);
         Assert.Equal(HttpStatusCode.Conflict, (await player.UploadGhostAsync(worse, Player.GhostFile("rusty"))).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await player.UploadGhostAsync(Guid.NewGuid(), Player.GhostFile("rusty"))).Status);
         var other = server.NewPlayer();

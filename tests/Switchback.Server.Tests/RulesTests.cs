@@ -127,7 +127,7 @@ public class RulesTests
     {
         Assert.Null(GhostFileCheck.Problem(Player.GhostFile("rusty"), "rusty"));
         Assert.Null(GhostFileCheck.Problem(Player.GhostFile("rusty", 0), "rusty"));
-        Assert.Equal("ghost of another vehicle", GhostFileCheck.Problem(Player.GhostFile("crawler"), "rusty"));
+        Assert.Equal("ghost of another vehicle", GhostFileCheck.Problem(Player.GhostFile("bulldog"), "rusty"));
         var badVersion = Player.GhostFile("rusty");
         badVersion[3] = 4;
         Assert.Equal("unknown ghost version", GhostFileCheck.Problem(badVersion, "rusty"));

@@ -71,7 +71,7 @@ public class SessionTests
         body["state"] = new JsonObject
         {
             ["gems"] = 99999, ["coins"] = 99999,
-            ["vehicles"] = new JsonObject { ["crawler"] = new JsonArray(11, 11, 11, 11) },
+            ["vehicles"] = new JsonObject { ["bulldog"] = new JsonArray(11, 11, 11, 11) },
             ["scores"] = new JsonObject
             {
                 ["forest01"] = new JsonObject { ["progress"] = 1, ["completed"] = true, ["distance"] = 700, ["time"] = 50.5, ["star1"] = true, ["star2"] = false, ["star3"] = false },
@@ -81,7 +81,7 @@ public class SessionTests
         var state = (await player.SendAsync(HttpMethod.Post, "/start", body)).Ok()["state"]!.AsObject();
         Assert.Equal(0, state["gems"]!.GetValue<int>());
         Assert.Equal(0, state["coins"]!.GetValue<int>());
-        Assert.Null(state["vehicles"]!["crawler"]);
+        Assert.Null(state["vehicles"]!["bulldog"]);
         Assert.Equal(700, state["scores"]!["forest01"]!["distance"]!.GetValue<int>());
         Assert.NotNull(state["scores"]!["forest02"]);
         Assert.Null(state["scores"]!["nosuchlevel"]);

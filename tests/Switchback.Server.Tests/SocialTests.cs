@@ -74,7 +74,7 @@ public class SocialTests
         Assert.False(duel.ContainsKey("ride") || duel.ContainsKey("opponentRide"));
 
         // A ride that does not match the duel is refused and the duel stays open.
-        var wrong = Player.RideBody(Guid.NewGuid(), level, 500, 20f, true, vehicle: "crawler", upgrades: upgrades, duel: uuid);
+        var wrong = Player.RideBody(Guid.NewGuid(), level, 500, 20f, true, vehicle: "bulldog", upgrades: upgrades, duel: uuid);
         Assert.Equal(HttpStatusCode.BadRequest, (await host.PostAsync("/ride", wrong)).Status);
 
         var hostRide = Guid.NewGuid();

@@ -17,8 +17,8 @@ public sealed class ServerConfig
     public List<VehicleInfo> Vehicles { get; set; } = new()
     {
         new VehicleInfo { Id = "rusty", Price = 0 },
-        new VehicleInfo { Id = "scrambler", Price = 15000 },
-        new VehicleInfo { Id = "crawler", Price = 40000 },
+        new VehicleInfo { Id = "hornet", Price = 15000 },
+        new VehicleInfo { Id = "bulldog", Price = 40000 },
     };
     /// <summary>The vehicle every profile owns.</summary>
     public string FreeVehicle { get; set; } = "rusty";

@@ -19,13 +19,13 @@ public static class RustyTemplate
 
     static readonly Color Paint = new(0.78f, 0.36f, 0.16f);
     static readonly Color PaintDark = new(0.55f, 0.24f, 0.12f);
-    static readonly Color Rubber = new(0.12f, 0.12f, 0.13f);
+    internal static readonly Color Rubber = new(0.12f, 0.12f, 0.13f);
     static readonly Color Rim = new(0.7f, 0.7f, 0.72f);
-    static readonly Color Steel = new(0.32f, 0.33f, 0.36f);
+    internal static readonly Color Steel = new(0.32f, 0.33f, 0.36f);
     static readonly Color Skin = new(0.96f, 0.78f, 0.62f);
     static readonly Color Shirt = new(0.2f, 0.45f, 0.8f);
     static readonly Color Trousers = new(0.25f, 0.25f, 0.35f);
-    static readonly Color Lamp = new(1f, 0.95f, 0.6f);
+    internal static readonly Color Lamp = new(1f, 0.95f, 0.6f);
 
     [Template(Path)]
     public static GameObject Build()
@@ -88,28 +88,35 @@ public static class RustyTemplate
         car.frontWheel = car.frontAxelObject = frontWheel;
 
         var lights = new List<GameObject>();
-        var lamp = new GameObject("headlight");
-        lamp.transform.SetParent(chassis.transform, false);
-        lamp.transform.localPosition = new Vector3(1.6f, 0.02f, 0f);
-        Box(lamp, "lamp", new Vector3(0.02f, 0f, -0.4f), new Vector3(0.06f, 0.14f, 0.2f), Mat(Lamp));
-        var beamMaterial = new Material(Shader.Find("Sprites/Ghost")!) { color = Lamp, renderQueue = 3000 };
-        beamMaterial.SetFloat("_Alpha", 0.25f);
-        var beam = Box(lamp, "beam", new Vector3(1.2f, -0.1f, -0.4f), new Vector3(2.3f, 0.35f, 0.05f), beamMaterial);
-        beam.shadowCastingMode = ShadowCastingMode.Off;
-        lamp.SetActive(false);
+        var lamp = Headlight(chassis, new Vector3(1.6f, 0.02f, 0f));
         lights.Add(lamp);
         car.vehicleLights = lights.ToArray();
 
         car.engineIdle = EngineSound.Loop("rusty idle", 30, 0.05f);
         car.engineHighRev = EngineSound.Loop("rusty high", 60, 0.12f);
 
-        Dust(root);
-        Exhaust(chassis);
+        Dust(root, RearWheelAt, WheelRadius);
+        Exhaust(chassis, new Vector3(-1.6f, -0.3f, 0.3f));
         BuildDriver(root, car, chassisBody);
         return root;
     }
 
-    static GameObject Part(GameObject parent, string name, Vector2 local, int layer)
+    /// <summary>A lamp with a soft beam, switched off until a level turns the lights on.</summary>
+    internal static GameObject Headlight(GameObject chassis, Vector3 at)
+    {
+        var lamp = new GameObject("headlight");
+        lamp.transform.SetParent(chassis.transform, false);
+        lamp.transform.localPosition = at;
+        Box(lamp, "lamp", new Vector3(0.02f, 0f, -0.4f), new Vector3(0.06f, 0.14f, 0.2f), Mat(Lamp));
+        var beamMaterial = new Material(Shader.Find("Sprites/Ghost")!) { color = Lamp, renderQueue = 3000 };
+        beamMaterial.SetFloat("_Alpha", 0.25f);
+        var beam = Box(lamp, "beam", new Vector3(1.2f, -0.1f, -0.4f), new Vector3(2.3f, 0.35f, 0.05f), beamMaterial);
+        beam.shadowCastingMode = ShadowCastingMode.Off;
+        lamp.SetActive(false);
+        return lamp;
+    }
+
+    internal static GameObject Part(GameObject parent, string name, Vector2 local, int layer)
     {
         var go = new GameObject(name) { layer = layer };
         go.transform.SetParent(parent.transform, false);
@@ -117,9 +124,9 @@ public static class RustyTemplate
         return go;
     }
 
-    static Material Mat(Color c) => new(Shader.Find("Standard")!) { color = c };
+    internal static Material Mat(Color c) => new(Shader.Find("Standard")!) { color = c };
 
-    static MeshRenderer Box(GameObject parent, string name, Vector3 at, Vector3 size, Material m)
+    internal static MeshRenderer Box(GameObject parent, string name, Vector3 at, Vector3 size, Material m)
     {
         var go = new GameObject(name) { layer = parent.layer };
         go.transform.SetParent(parent.transform, false);
@@ -131,62 +138,63 @@ public static class RustyTemplate
     }
 
     /// <summary>A trailing arm pinned to the chassis towards the middle and held up by the chassis's spring.</summary>
-    static (Rigidbody2D, SpringJoint2D) Arm(GameObject root, GameObject chassis, Rigidbody2D chassisBody, string name, Vector2 wheelAt, float side, Material steel)
+    internal static (Rigidbody2D, SpringJoint2D) Arm(GameObject root, GameObject chassis, Rigidbody2D chassisBody, string name, Vector2 wheelAt, float side, Material steel,
+        float springLength = SpringLength, float armLength = 0.75f)
     {
-        var pivot = new Vector2(wheelAt.X - side * 0.75f, -0.35f);
+        var pivot = new Vector2(wheelAt.X - side * armLength, wheelAt.Y + 0.2f);
         var arm = Part(root, name, wheelAt, Layers.Vehicle);
         var box = arm.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(0.75f, 0.1f);
+        box.size = new Vector2(armLength, 0.1f);
         box.offset = (pivot - wheelAt) * 0.5f;
         var body = arm.AddComponent<Rigidbody2D>();
         body.mass = 0.3f;
         var pin = arm.AddComponent<HingeJoint2D>();
         pin.anchor = pivot - wheelAt;
         pin.connectedBody = chassisBody;
-        var strut = Box(arm, "strut", new Vector3((pivot - wheelAt).X * 0.5f, (pivot - wheelAt).Y * 0.5f, 0.45f), new Vector3(0.75f, 0.08f, 0.08f), steel);
+        var strut = Box(arm, "strut", new Vector3((pivot - wheelAt).X * 0.5f, (pivot - wheelAt).Y * 0.5f, 0.45f), new Vector3(armLength, 0.08f, 0.08f), steel);
         strut.transform.localRotation = EulerMath.FromZ(MathF.Atan2(pivot.Y - wheelAt.Y, pivot.X - wheelAt.X) * Mathf.Rad2Deg);
 
         var spring = chassis.AddComponent<SpringJoint2D>();
         spring.autoConfigureDistance = false;
         spring.connectedBody = body;
-        spring.anchor = new Vector2(wheelAt.X, wheelAt.Y + SpringLength);
+        spring.anchor = new Vector2(wheelAt.X, wheelAt.Y + springLength);
         spring.connectedAnchor = Vector2.Zero;
-        spring.distance = SpringLength;
+        spring.distance = springLength;
         spring.frequency = 8f;
         spring.dampingRatio = 0.7f;
         return (body, spring);
     }
 
-    static GameObject Wheel(GameObject root, string name, Vector2 at, Rigidbody2D arm)
+    internal static GameObject Wheel(GameObject root, string name, Vector2 at, Rigidbody2D arm, float radius = WheelRadius, float mass = 0.35f, float width = 0.34f)
     {
         var wheel = Part(root, name, at, Layers.Vehicle);
         var tyre = wheel.AddComponent<CircleCollider2D>();
-        tyre.radius = WheelRadius;
+        tyre.radius = radius;
         tyre.sharedMaterial = new PhysicsMaterial2D("tyre", 1f, 0f);
         var body = wheel.AddComponent<Rigidbody2D>();
-        body.mass = 0.35f;
+        body.mass = mass;
         var hinge = wheel.AddComponent<HingeJoint2D>();
         hinge.connectedBody = arm;
 
         var mesh = new GameObject("tyre") { layer = Layers.Vehicle };
         mesh.transform.SetParent(wheel.transform, false);
-        mesh.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(WheelRadius, 0.34f, 14);
+        mesh.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(radius, width, 14);
         mesh.AddComponent<MeshRenderer>().sharedMaterial = Mat(Rubber);
         var hub = new GameObject("hub") { layer = Layers.Vehicle };
         hub.transform.SetParent(wheel.transform, false);
         hub.transform.localPosition = new Vector3(0f, 0f, -0.12f);
-        hub.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(WheelRadius * 0.55f, 0.12f, 8);
+        hub.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(radius * 0.55f, 0.12f, 8);
         hub.AddComponent<MeshRenderer>().sharedMaterial = Mat(Rim);
         // A spoke so the turning is visible.
-        Box(wheel, "spoke", new Vector3(0f, 0f, -0.19f), new Vector3(WheelRadius * 1.05f, 0.07f, 0.02f), Mat(Steel));
+        Box(wheel, "spoke", new Vector3(0f, 0f, -0.19f), new Vector3(radius * 1.05f, 0.07f, 0.02f), Mat(Steel));
         return wheel;
     }
 
-    static void Dust(GameObject root)
+    internal static void Dust(GameObject root, Vector2 rearWheelAt, float wheelRadius)
     {
         var go = new GameObject("dust");
         go.transform.SetParent(root.transform, false);
-        go.transform.localPosition = new Vector3(RearWheelAt.X - 0.2f, RearWheelAt.Y - WheelRadius + 0.05f, -0.3f);
+        go.transform.localPosition = new Vector3(rearWheelAt.X - 0.2f, rearWheelAt.Y - wheelRadius + 0.05f, -0.3f);
         go.transform.localRotation = EulerMath.FromZ(60f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
@@ -203,11 +211,11 @@ public static class RustyTemplate
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
     }
 
-    static void Exhaust(GameObject chassis)
+    internal static void Exhaust(GameObject chassis, Vector3 at)
     {
         var go = new GameObject("exhaust");
         go.transform.SetParent(chassis.transform, false);
-        go.transform.localPosition = new Vector3(-1.6f, -0.3f, 0.3f);
+        go.transform.localPosition = at;
         go.transform.localRotation = EulerMath.FromZ(150f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.rateOverTime = 10f;
@@ -225,11 +233,11 @@ public static class RustyTemplate
     }
 
     /// <summary>The rag-doll driver, welded into the seat at the hips, hands and feet.</summary>
-    static void BuildDriver(GameObject root, RustyScript car, Rigidbody2D chassisBody)
+    internal static void BuildDriver(GameObject root, RustyScript car, Rigidbody2D chassisBody, Vector2 seatOffset = default, Color? shirtColor = null)
     {
-        var character = Part(root, "driver", Vector2.Zero, Layers.Driver);
+        var character = Part(root, "driver", seatOffset, Layers.Driver);
         var driver = character.AddComponent<Driver>();
-        var shirt = Mat(Shirt);
+        var shirt = Mat(shirtColor ?? Shirt);
         var skin = Mat(Skin);
         var trousers = Mat(Trousers);
 

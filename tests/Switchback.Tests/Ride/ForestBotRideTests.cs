@@ -28,6 +28,20 @@ public class ForestBotRideTests(ITestOutputHelper output)
         else Assert.True(best.Star1, line);
     }
 
+    [Theory]
+    [InlineData("rusty")]
+    [InlineData("hornet")]
+    [InlineData("bulldog")]
+    public void The_bot_finishes_forest01_with_each_vehicle(string vehicle)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        Assert.Contains(vehicle, VehicleDescriptor.GetAllIdentifiers());
+        var (line, manager) = BotRide.Run(host, "forest01", vehicle);
+        output.WriteLine($"{vehicle}: {line}");
+        Assert.Equal(vehicle, (manager.carScript as CarScript)!.identifier);
+        Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
+    }
+
     [Fact]
     public void The_levels_ridden_here_are_exactly_those_not_marked_as_needing_upgrades()
     {
