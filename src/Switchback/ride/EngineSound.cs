@@ -11,8 +11,11 @@ public static class EngineSound
     public static AudioClip Loop(string name, int firings, float roughness)
     {
         var samples = new float[Frequency];
-        var noise = new System.Random(firings);
+        // The rasp is filtered noise; the filter starts from the state it ends in, so the loop point is seamless.
         float rough = 0f;
+        var warm = new System.Random(firings);
+        for (int i = 0; i < samples.Length; i++) rough = rough * 0.9f + (float)(warm.NextDouble() * 2 - 1) * 0.1f;
+        var noise = new System.Random(firings);
         for (int i = 0; i < samples.Length; i++)
         {
             double t = (double)i / Frequency;

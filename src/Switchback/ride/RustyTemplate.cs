@@ -258,6 +258,8 @@ public static class RustyTemplate
         Box(helmet, "cap", new Vector3(0.03f, 0.02f, 0f), new Vector3(0.42f, 0.1f, 0.4f), Mat(new Color(0.85f, 0.15f, 0.12f)));
         Hinge(headGo, torso, new Vector2(0f, -0.2f), -25f, 25f);
         var head = headGo.AddComponent<HeadCollisionScript>();
+        head.headSmash = SoundBank.HeadSmash;
+        headGo.AddComponent<AudioSource>();
         head.car = root;
         head.hatPosition = helmet.transform;
 

@@ -233,7 +233,7 @@ public sealed class LevelGenerator
         };
         for (int i = 0; i < description.checkpoints.Length; i++) fields[$"checkpoint{i + 1}"] = Ref($"Checkpoints/Checkpoint {i + 1}");
         return Object("LevelManager", Vector3.Zero,
-            components: new[] { Component("LevelManager", fields) },
+            components: new[] { Component("LevelManager", fields), Component("LevelSounds") },
             children: new[] { Object("Finish", new Vector3(FinishX, Ground(FinishX), 0), template: ForestTemplates.FinishLinePath) });
     }
 }
