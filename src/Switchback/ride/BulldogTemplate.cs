@@ -69,11 +69,17 @@ public static class BulldogTemplate
         {
             Box(chassis, "body", new Vector3(0f, -0.03f, 0f), new Vector3(3.55f, 0.62f, 1.3f), paint),
             Box(chassis, "hood", new Vector3(1.35f, 0.32f, 0f), new Vector3(0.9f, 0.12f, 1.25f), paint),
-            Box(chassis, "cab", new Vector3(-0.35f, 0.62f, 0f), new Vector3(1.3f, 0.6f, 1.2f), paintDark),
+            Box(chassis, "door", new Vector3(-0.3f, 0.38f, -0.62f), new Vector3(1.2f, 0.2f, 0.04f), paintDark),
         };
-        Box(chassis, "window", new Vector3(-0.3f, 0.68f, -0.61f), new Vector3(1.0f, 0.35f, 0.02f), Mat(new Color(0.55f, 0.75f, 0.85f)));
+        // An open cab under a roll cage, so the driver stays in sight.
+        Box(chassis, "windshield", new Vector3(0.55f, 0.62f, 0f), new Vector3(0.06f, 0.6f, 1.15f), Mat(new Color(0.55f, 0.75f, 0.85f)))
+            .transform.localRotation = EulerMath.FromZ(-15f);
+        foreach (float z in new[] { -0.55f, 0.55f })
+        {
+            Box(chassis, "cage post", new Vector3(-0.9f, 0.75f, z), new Vector3(0.08f, 0.9f, 0.08f), steel);
+            Box(chassis, "cage top", new Vector3(-0.15f, 1.2f, z), new Vector3(1.5f, 0.08f, 0.08f), steel);
+        }
         Box(chassis, "bull bar", new Vector3(1.9f, -0.1f, 0f), new Vector3(0.12f, 0.45f, 1.35f), steel);
-        Box(chassis, "roof rack", new Vector3(-0.35f, 0.98f, 0f), new Vector3(1.4f, 0.08f, 1.25f), steel);
         Box(chassis, "spare wheel", new Vector3(-1.85f, 0.2f, 0f), new Vector3(0.15f, 0.6f, 0.6f), Mat(Rubber));
 
         var (rearArm, _) = Arm(root, chassis, chassisBody, "arm_rear", RearWheelAt, -1f, steel, SpringLength, 0.8f);
@@ -89,7 +95,7 @@ public static class BulldogTemplate
 
         Dust(root, RearWheelAt, WheelRadius);
         Exhaust(chassis, new Vector3(-1.8f, -0.35f, 0.35f));
-        // The cab sits behind the hood; the driver rides in it, a little higher than in the pickup.
+        // The driver sits behind the windshield, a little higher than in the pickup.
         BuildDriver(root, car, chassisBody, new Vector2(-0.25f, 0.12f), new Color(0.85f, 0.55f, 0.15f));
         return root;
     }
