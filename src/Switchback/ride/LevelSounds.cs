@@ -32,6 +32,8 @@ public class LevelSounds : Behaviour
         musicSource.clip = manager.themeClip;
         musicSource.loop = true;
         musicSource.volume = musicVolume;
+        // Until the audio manager owns the music, the player's music switch is honoured here.
+        musicSource.mute = PlayerPrefs.GetInt(PreferenceKeys.MusicOn, 1) == 0;
         musicSource.Play();
     }
 

@@ -42,10 +42,13 @@ public class SoundBankTests
         }
     }
 
-    [Fact]
-    public void A_level_gets_its_coin_fuel_and_music_clips_from_the_bank()
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void A_level_gets_its_coin_fuel_and_music_clips_from_the_bank_and_honours_the_music_switch(int musicOn, bool muted)
     {
         using var host = HeadlessHost.CreateTemporary();
+        PlayerPrefs.SetInt(PreferenceKeys.MusicOn, musicOn);
         host.Step();
         Assert.True(RideLauncher.Start("forest01", null, bot: false, quitAtEnd: false, out var error), error);
         host.RunFrames(10);
@@ -55,5 +58,6 @@ public class SoundBankTests
         var sounds = manager.GetComponent<LevelSounds>()!;
         Assert.Same(SoundBank.Music, sounds.musicSource!.clip);
         Assert.True(sounds.musicSource.loop);
+        Assert.Equal(muted, sounds.musicSource.mute);
     }
 }
