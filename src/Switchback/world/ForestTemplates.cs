@@ -11,6 +11,7 @@ public static class ForestTemplates
 {
     public const string TerrainPath = "Terrain/Templates/Forest";
     public const string PinePath = "Scenery/Templates/Pine";
+    public const string RockPath = "Scenery/Templates/Rock";
     public const string BackgroundPath = "Scenery/Templates/ForestBackground";
     public const string FinishLinePath = "Scenery/Templates/FinishLine";
     public const string StartSignPath = "Scenery/Templates/StartSign";
@@ -93,6 +94,18 @@ public static class ForestTemplates
         crown.Cone(new Vector3(0, 1.9f, 0), 1.1f, 1.9f, 6, 0.5f);
         crown.Cone(new Vector3(0, 2.8f, 0), 0.75f, 1.6f, 6);
         Part(go, "Crown", crown.Build("PineCrown"), Lit(new Color(0.13f, 0.5f, 0.24f)));
+        return go;
+    }
+
+    /// <summary>A squat grey boulder with a smaller one leaning on it.</summary>
+    [Template(RockPath)]
+    public static GameObject Rock()
+    {
+        var go = new GameObject("Rock");
+        var stone = new LowPolyMesh();
+        stone.Cone(Vector3.Zero, 0.9f, 1.2f, 5);
+        stone.Cone(new Vector3(0.75f, 0, -0.2f), 0.55f, 0.7f, 4);
+        Part(go, "Stone", stone.Build("Rock"), Lit(new Color(0.52f, 0.52f, 0.5f)));
         return go;
     }
 

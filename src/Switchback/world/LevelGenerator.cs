@@ -109,6 +109,7 @@ public sealed class LevelGenerator
             FuelCans(),
             Checkpoints(),
             Trees(),
+            Rocks(),
             Object("StartSign", new Vector3(description.start - 4f, Ground(description.start - 4f), 2.4f), template: ForestTemplates.StartSignPath),
             Manager(),
         };
@@ -214,6 +215,22 @@ public sealed class LevelGenerator
                 rotation: new Vector3(0, (float)rnd.NextDouble() * 60, 0), scale: new Vector3(s, s * (1.1f + 0.4f * (float)rnd.NextDouble()), s)));
         }
         return Object("Trees", Vector3.Zero, children: trees);
+    }
+
+    /// <summary>Boulders on the grass strip behind the driving line, half sunk so they sit in the ground.</summary>
+    JsonObject Rocks()
+    {
+        var rocks = new List<JsonObject>();
+        var rnd = new Random(description.seed + 1);
+        int i = 0;
+        for (float x = description.start + 12; x < FinishX - 6 && description.trees > 0; x += 22f + (float)rnd.NextDouble() * 30f)
+        {
+            float s = 1.0f + (float)rnd.NextDouble() * 0.6f;
+            float foot = MathF.Min(Ground(x - 0.9f * s), MathF.Min(Ground(x), Ground(x + 0.9f * s))) - 0.1f;
+            rocks.Add(Object($"Rock {i++}", new Vector3(x, foot, 1.3f + (float)rnd.NextDouble() * 0.7f), template: ForestTemplates.RockPath,
+                rotation: new Vector3(0, (float)rnd.NextDouble() * 70, 0), scale: new Vector3(s, s, s)));
+        }
+        return Object("Rocks", Vector3.Zero, children: rocks);
     }
 
     JsonObject Manager()
