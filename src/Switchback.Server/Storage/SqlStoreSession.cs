@@ -442,7 +442,9 @@ internal sealed class SqlStoreSession : IStoreSession
         var (filter, extra) = ScopeFilter(scope);
         return await ListAsync(
             EntrySelect + "WHERE b.level = @level AND b.profile_id <> @exclude" + filter +
-            " ORDER BY b.sort_key, b.updated, b.profile_id LIMIT @limit",
+            // A bare parameter as the limit makes SQLite plan around its value and compile the statement again on
+            // every execution; an expression keeps the kept statement reusable.
+            " ORDER BY b.sort_key, b.updated, b.profile_id LIMIT CAST(@limit AS INTEGER)",
             ReadEntry, [("@level", level), ("@exclude", excludeProfile), ("@limit", (long)limit), .. extra]);
     }
 

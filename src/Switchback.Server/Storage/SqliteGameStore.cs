@@ -16,6 +16,16 @@ public sealed class SqliteGameStore : SqlGameStore
     private const int MaxIdle = 64;
     private Task? _checkpoints;
 
+    static SqliteGameStore()
+    {
+        // SQLite's memory statistics take one process-wide mutex on every allocation, which concurrent readers
+        // queue on. Nothing reads those statistics; this only takes effect before the first connection opens.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    private const int SqliteConfigMemStatus = 9;
+
     public SqliteGameStore(string path) : base(new SqliteDialect())
     {
         var full = Path.GetFullPath(path);
