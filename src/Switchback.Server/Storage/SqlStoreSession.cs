@@ -18,28 +18,45 @@ internal sealed class SqlStoreSession : IStoreSession
     private const string DuelColumns =
         "uuid, level, vehicle, upgrades, random, a_id, b_id, a_ride, b_ride, a_ping, b_ping, resolved, created, revision";
 
-    private readonly DbConnection _connection;
+    private readonly DbConnection _ownConnection;
     private readonly SqlDialect _dialect;
     private readonly SemaphoreSlim? _writeGate;
-    private readonly PreparedCommands? _prepared;
+    private readonly PreparedCommands? _ownPrepared;
+    private readonly WriteBatch? _batch;
     private readonly Func<ValueTask> _release;
+    // The session's own connection, or the batch writer's during a batched write.
+    private DbConnection _connection;
+    private PreparedCommands? _prepared;
     private DbTransaction? _transaction;
     private bool _holdsGate;
+    private bool _inBatch;
 
     /// <param name="prepared">Commands kept prepared on this connection, for engines whose driver does not do it itself.</param>
     /// <param name="release">Gives the connection back (to a pool, or closes it).</param>
-    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release)
+    /// <param name="batch">For an engine with one writer: writes then run through it, grouped into shared commits.</param>
+    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release,
+        WriteBatch? batch = null)
     {
-        _connection = connection;
+        _connection = _ownConnection = connection;
         _dialect = dialect;
         _writeGate = writeGate;
-        _prepared = prepared;
+        _prepared = _ownPrepared = prepared;
         _release = release;
+        _batch = batch;
     }
 
     public async Task BeginWriteAsync()
     {
         if (_transaction is not null) throw new InvalidOperationException("a write is already open");
+        if (_batch is not null)
+        {
+            await _batch.EnterAsync();
+            _inBatch = true;
+            _connection = _batch.Connection;
+            _prepared = _batch.Commands;
+            _transaction = _batch.Transaction;
+            return;
+        }
         if (_writeGate is not null)
         {
             await _writeGate.WaitAsync();
@@ -51,6 +68,12 @@ internal sealed class SqlStoreSession : IStoreSession
     public async Task CommitAsync()
     {
         if (_transaction is null) throw new InvalidOperationException("no write is open");
+        if (_inBatch)
+        {
+            var committed = LeaveBatch(true);
+            await committed;
+            return;
+        }
         await _transaction.CommitAsync();
         await EndWriteAsync();
     }
@@ -74,12 +97,31 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task RollbackAsync()
     {
+        if (_inBatch)
+        {
+            _ = LeaveBatch(false);
+            return;
+        }
         if (_transaction is not null) await _transaction.RollbackAsync();
         await EndWriteAsync();
     }
 
+    private Task LeaveBatch(bool keep)
+    {
+        _inBatch = false;
+        _connection = _ownConnection;
+        _prepared = _ownPrepared;
+        _transaction = null;
+        return _batch!.Leave(keep);
+    }
+
     private async Task EndWriteAsync()
     {
+        if (_inBatch)
+        {
+            _ = LeaveBatch(false);
+            return;
+        }
         if (_transaction is not null)
         {
             await _transaction.DisposeAsync();
@@ -117,6 +159,7 @@ internal sealed class SqlStoreSession : IStoreSession
 
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
     {
+        if (_transaction is null && _batch is not null) return await WriteAsync(_ => ExecuteAsync(sql, parameters));
         await using var lease = Command(sql, parameters);
         var command = lease.Command;
         return await GatedAsync(() => command.ExecuteNonQueryAsync());
@@ -190,6 +233,7 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<bool> InsertProfileAsync(ProfileRecord p)
     {
+        if (_transaction is null && _batch is not null) return await WriteAsync(_ => InsertProfileAsync(p));
         await using var lease = Command(
             "INSERT INTO profiles (uuid, device, invite, nick, avatar, country, created, revision, doc) " +
             "VALUES (@uuid, @device, @invite, @nick, @avatar, @country, @created, 0, @doc) " +
