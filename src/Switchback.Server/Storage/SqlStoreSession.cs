@@ -20,7 +20,6 @@ internal sealed class SqlStoreSession : IStoreSession
 
     private readonly DbConnection _ownConnection;
     private readonly SqlDialect _dialect;
-    private readonly SemaphoreSlim? _writeGate;
     private readonly PreparedCommands? _ownPrepared;
     private readonly WriteBatch? _batch;
     private readonly Func<ValueTask> _release;
@@ -28,18 +27,16 @@ internal sealed class SqlStoreSession : IStoreSession
     private DbConnection _connection;
     private PreparedCommands? _prepared;
     private DbTransaction? _transaction;
-    private bool _holdsGate;
     private bool _inBatch;
 
     /// <param name="prepared">Commands kept prepared on this connection, for engines whose driver does not do it itself.</param>
     /// <param name="release">Gives the connection back (to a pool, or closes it).</param>
     /// <param name="batch">For an engine with one writer: writes then run through it, grouped into shared commits.</param>
-    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release,
+    public SqlStoreSession(DbConnection connection, SqlDialect dialect, PreparedCommands? prepared, Func<ValueTask> release,
         WriteBatch? batch = null)
     {
         _connection = _ownConnection = connection;
         _dialect = dialect;
-        _writeGate = writeGate;
         _prepared = _ownPrepared = prepared;
         _release = release;
         _batch = batch;
@@ -56,11 +53,6 @@ internal sealed class SqlStoreSession : IStoreSession
             _prepared = _batch.Commands;
             _transaction = _batch.Transaction;
             return;
-        }
-        if (_writeGate is not null)
-        {
-            await _writeGate.WaitAsync();
-            _holdsGate = true;
         }
         _transaction = await _dialect.BeginAsync(_connection);
     }
@@ -127,11 +119,6 @@ internal sealed class SqlStoreSession : IStoreSession
             await _transaction.DisposeAsync();
             _transaction = null;
         }
-        if (_holdsGate)
-        {
-            _holdsGate = false;
-            _writeGate!.Release();
-        }
     }
 
     public async ValueTask DisposeAsync()
@@ -159,25 +146,11 @@ internal sealed class SqlStoreSession : IStoreSession
 
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
     {
+        // A single write outside a write of its own still goes through the engine's one writer, if it has one.
         if (_transaction is null && _batch is not null) return await WriteAsync(_ => ExecuteAsync(sql, parameters));
         await using var lease = Command(sql, parameters);
         var command = lease.Command;
-        return await GatedAsync(() => command.ExecuteNonQueryAsync());
-    }
-
-    /// <summary>A single write outside a transaction still queues behind the engine's one writer, if it has one.</summary>
-    private async Task<T> GatedAsync<T>(Func<Task<T>> write)
-    {
-        if (_transaction is not null || _writeGate is null) return await write();
-        await _writeGate.WaitAsync();
-        try
-        {
-            return await write();
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        return await command.ExecuteNonQueryAsync();
     }
 
     private async Task<T?> SingleAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters) where T : class
@@ -241,7 +214,7 @@ internal sealed class SqlStoreSession : IStoreSession
             ("@uuid", Id(p.Uuid)), ("@device", Id(p.Device)), ("@invite", p.Invite), ("@nick", p.Nick),
             ("@avatar", p.Avatar), ("@country", p.Country), ("@created", p.Created), ("@doc", p.TakeDocJson()));
         var command = lease.Command;
-        var id = await GatedAsync(() => command.ExecuteScalarAsync());
+        var id = await command.ExecuteScalarAsync();
         if (id is null or DBNull) return false;
         p.Id = Convert.ToInt64(id);
         p.Revision = 0;

@@ -54,7 +54,7 @@ public sealed class SqliteGameStore : SqlGameStore
             var connection = await OpenConnectionAsync(cancellationToken);
             pooled = (connection, new PreparedCommands(connection));
         }
-        return new SqlStoreSession(pooled.Connection, Dialect, null, pooled.Commands, () =>
+        return new SqlStoreSession(pooled.Connection, Dialect, pooled.Commands, () =>
         {
             if (!_stop.IsCancellationRequested && _idle.Count < MaxIdle)
             {
