@@ -24,8 +24,9 @@ public static class GameProgram
             return 0;
         }
 
-        // A bot ride photographed at frame N shows the same moment on every machine.
-        var hostOptions = new HostOptions { dataDir = options.dataDir, steadyFrames = options.bot && options.screenshotPath is not null };
+        // A bot ride or the start-up photographed at frame N shows the same moment on every machine.
+        bool startUp = options.level is null && options.scene is null;
+        var hostOptions = new HostOptions { dataDir = options.dataDir, steadyFrames = (options.bot || startUp) && options.screenshotPath is not null };
         // A headless bot ride prints its result line and nothing else; the log still goes to its file.
         if (options.bot && options.headless) hostOptions.consoleLog = false;
         string startScene = options.scene ?? IntroScene.Name;

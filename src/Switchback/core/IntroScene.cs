@@ -35,13 +35,14 @@ public static class IntroScene
         var badge = UIBuild.Centered(logo, "Badge", new(0, 50), new(200, 200));
         UIBuild.Image(badge, BadgeColor, rounded);
         var road = UIBuild.Stretch(badge, "Road");
+        var roadSprite = GallerySprites.RoundedPanel(6);
         // Four hairpin legs joined at alternate ends: the road the game is named after.
         for (int i = 0; i < 4; i++)
         {
             float y = -60 + i * 40;
-            UIBuild.Image(UIBuild.Centered(road, "Leg" + i, new(0, y), new(120, 16)), Color.white, rounded);
+            UIBuild.Image(UIBuild.Centered(road, "Leg" + i, new(0, y), new(120, 16)), Color.white, roadSprite);
             if (i < 3)
-                UIBuild.Image(UIBuild.Centered(road, "Turn" + i, new(i % 2 == 0 ? 52 : -52, y + 20), new(16, 56)), Color.white, rounded);
+                UIBuild.Image(UIBuild.Centered(road, "Turn" + i, new(i % 2 == 0 ? 52 : -52, y + 20), new(16, 56)), Color.white, roadSprite);
         }
         var title = UIBuild.Centered(logo, "Title", new(0, -100), new(520, 70));
         var titleText = UIBuild.Label(title, "SWITCHBACK", 56, TextAnchor.MiddleCenter, Color.white, FontStyle.Bold);
@@ -75,7 +76,10 @@ public static class IntroScene
         return intro;
     }
 
-    /// <summary>Enter (the badge drops in, the name fades up), a gentle idle bob, and the exit fade when "Done" is set.</summary>
+    /// <summary>
+    /// Enter (the badge drops in, the name fades up), a gentle idle bob, and the exit fade when "Done" is set;
+    /// the entrance always plays whole, however quickly the game is ready.
+    /// </summary>
     static AnimatorController Controller(Vector2 badgeAt, Vector2 titleAt)
     {
         var b = new Vector3(badgeAt, 0);
@@ -107,7 +111,6 @@ public static class IntroScene
         var idleState = c.AddState("Idle", idle);
         var exitState = c.AddState(Intro.ExitState, exit);
         enterState.AddTransition(idleState).AtExitTime();
-        enterState.AddTransition(exitState).When(Intro.DoneBool);
         idleState.AddTransition(exitState).When(Intro.DoneBool);
         return c;
     }

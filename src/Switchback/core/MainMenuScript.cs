@@ -38,7 +38,7 @@ public class MainMenuScript : Behaviour
             var button = UIBuild.Button(row, rowSprite, playable ? MainScene.PlayColor : new Color(0.55f, 0.57f, 0.6f));
             button.interactable = playable;
             var name = UIBuild.Rect(row, "Name", new(0, 0), new(.5f, 1), new(0, .5f), new(20, 0), new(-20, 0));
-            UIBuild.Label(name, string.IsNullOrEmpty(level.label) ? level.identifier : level.label, 26, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
+            UIBuild.Label(name, Title(level), 26, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
             var score = UIBuild.Rect(row, "Best", new(.5f, 0), new(1, 1), new(1, .5f), new(-20, 0), new(-20, 0));
             UIBuild.Label(score, playable ? BestLine(best) : "coming soon", 22, TextAnchor.MiddleRight, Color.white);
             var chosen = level;
@@ -46,6 +46,18 @@ public class MainMenuScript : Behaviour
             buttons.Add(button);
             levels.Add(level);
         }
+    }
+
+    /// <summary>The level's name: its world's name and its number ("Forest 1").</summary>
+    public static string Title(Level level)
+    {
+        var world = level.world;
+        if (world is null || string.IsNullOrEmpty(level.label)) return level.identifier;
+        string key = "world." + world.identifier;
+        string worldName = Localization.GetText(key);
+        if (worldName == key || string.IsNullOrEmpty(worldName))
+            worldName = world.identifier.Length == 0 ? "" : char.ToUpperInvariant(world.identifier[0]) + world.identifier[1..];
+        return (worldName + " " + level.label).Trim();
     }
 
     /// <summary>The best result as the list shows it: distance, time and stars, or a dash before the first ride.</summary>

@@ -29,6 +29,7 @@ public static class MainScene
         var layout = list.gameObject.AddComponent<VerticalLayoutGroup>()!;
         layout.spacing = 12;
         layout.childForceExpandHeight = false;
+        layout.childForceExpandWidth = true;
         layout.childControlHeight = true;
         layout.childControlWidth = true;
         var hint = UIBuild.Rect(canvas, "Hint", new(.5f, 0), new(.5f, 0), new(.5f, 0), new(0, 14), new(1000, 30));
