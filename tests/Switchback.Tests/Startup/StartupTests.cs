@@ -57,10 +57,14 @@ public class StartupTests
         // A returning player does not wait for the sign-in: far less than its 30 s time-out passed.
         Assert.True(run.firstSceneAt < 5f, $"first scene at {run.firstSceneAt} s");
 
-        // Picking the level rides it; leaving the ride comes back to the menu.
-        menu.Play(menu.levels[row]);
-        Assert.True(run.Pump(() => SceneManager.GetActiveScene().name == "forest01" && EngineObject.FindObjectOfType<LevelManager>() is not null));
-        EngineObject.FindObjectOfType<LevelManager>()!.Menu(GameManager.MenuTarget.World);
+        // Enter on the focused first row rides it; after the ride, Escape on the HUD comes back to the menu.
+        Assert.Equal(0, row);
+        run.host.input.Tap(KeyCode.Return);
+        Assert.True(run.Pump(() => SceneManager.GetActiveScene().name == "forest01" && EngineObject.FindObjectOfType<RideHud>() is not null));
+        var hud = EngineObject.FindObjectOfType<RideHud>()!;
+        EngineObject.FindObjectOfType<LevelManager>()!.GiveUp();
+        Assert.True(run.Pump(() => hud.ended), "the ride never ended");
+        run.host.input.Tap(KeyCode.Escape);
         Assert.True(run.Pump(() => SceneManager.GetActiveScene().name == MainScene.Name && EngineObject.FindObjectOfType<MainMenuScript>() is not null));
         Assert.True(run.host.log.Contains("Scene Loader: Main loaded."));
     }
