@@ -37,7 +37,13 @@ static void AddProbe(RideProbe[] holder)
 
 static int Headless(string level, string dir)
 {
-    for (int round = 0; round < 2; round++)
+    // The JIT keeps promoting hot methods for several rides (tiered compilation with profile-guided
+    // recompiles), so the first rounds are shown but only the later ones count.
+    int rounds = int.TryParse(Environment.GetEnvironmentVariable("RIDE_BENCH_ROUNDS"), out var n) && n > 0 ? n : 8;
+    int warm = Math.Min(3, rounds - 1);
+    var speeds = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int round = 0; round < rounds; round++)
     {
         var options = new HostOptions { dataDir = Path.Combine(dir, round.ToString()), consoleLog = false };
         if (Environment.GetEnvironmentVariable("RIDE_BENCH_FRAME") is { } ft) options.frameTime = double.Parse(ft, System.Globalization.CultureInfo.InvariantCulture);
@@ -50,10 +56,19 @@ static int Headless(string level, string dir)
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         double simulated = host.frameCount * options.frameTime;
         var p = probe[0];
-        Console.WriteLine($"round {round + 1}{(round == 0 ? " (JIT warming up)" : "")}: {host.frameCount} frames, simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F0}x real time");
+        bool counted = round >= warm;
+        Console.WriteLine($"round {round + 1}{(counted ? "" : " (JIT warming up, not counted)")}: {host.frameCount} frames, simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F0}x real time");
         if (p is not null && p.steadyFrames > 0)
-            Console.WriteLine($"  allocated while racing: {(double)p.steadyBytes / p.steadyFrames:F1} bytes per frame over {p.steadyFrames} frames");
+        {
+            double perFrame = (double)p.steadyBytes / p.steadyFrames;
+            Console.WriteLine($"  allocated while racing: {perFrame:F1} bytes per frame over {p.steadyFrames} frames");
+            if (counted) bytesPerFrame.Add(perFrame);
+        }
+        if (counted) speeds.Add(simulated / wall);
     }
+    speeds.Sort();
+    Console.WriteLine($"median of rounds {warm + 1} to {rounds}: {speeds[speeds.Count / 2]:F0}x real time (range {speeds[0]:F0}x to {speeds[^1]:F0}x)" +
+        (bytesPerFrame.Count > 0 ? $", {bytesPerFrame.Max():F1} bytes per racing frame at most" : ""));
     return 0;
 }
 
