@@ -6,6 +6,7 @@ using Switchback.Ride.Bench;
 
 // Whole-ride benchmarks: the bot rides a level on the headless host (simulation speed, allocations per
 // frame) or in a window (frame-time percentiles). Run in Release.
+using var allocTypes = Environment.GetEnvironmentVariable("RIDE_BENCH_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
 string mode = args.Length > 0 ? args[0] : "headless";
 string level = args.Length > 1 ? args[1] : "forest01";
 var dir = Path.Combine(Path.GetTempPath(), "switchback-ride-bench-" + Guid.NewGuid().ToString("N"));
@@ -13,7 +14,7 @@ try
 {
     switch (mode)
     {
-        case "headless": return Headless(level, dir);
+        case "headless": { var rc = Headless(level, dir); allocTypes?.Print(); return rc; }
         case "window": return Window(level, dir);
         default:
             Console.Error.WriteLine("usage: Switchback.Ride.Bench headless|window [level]");
