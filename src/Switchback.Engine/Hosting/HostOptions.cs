@@ -14,6 +14,9 @@ public sealed class HostOptions
     public int targetFrameRate = 60;
     /// <summary>Headless: the virtual length of every frame in seconds.</summary>
     public double frameTime = 1.0 / 60.0;
+    /// <summary>Window: when set, every frame advances game time by <see cref="frameTime"/> whatever the
+    /// wall clock says, so frame N always shows the same moment (recordings, screenshots of a moving game).</summary>
+    public bool steadyFrames;
     /// <summary>Headless: seeds the game's random source.</summary>
     public int seed = 12345;
 }

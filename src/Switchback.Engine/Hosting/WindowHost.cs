@@ -49,6 +49,7 @@ public sealed class WindowHost : GameHost
     /// </summary>
     public int Run(int? frames = null, string? screenshotPath = null)
     {
+        double steadyClock = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int exit = 0;
@@ -58,6 +59,7 @@ public sealed class WindowHost : GameHost
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Max(0, now - last);
             last = now;
+            if (options.steadyFrames && options.frameTime > 0) { dt = options.frameTime; now = steadyClock += dt; }
             bool focused = Raylib.IsWindowFocused();
             if (focused != wasFocused) { wasFocused = focused; context.SendApplicationFocus(focused); }
 

@@ -100,6 +100,9 @@ public static class RustyTemplate
         lights.Add(lamp);
         car.vehicleLights = lights.ToArray();
 
+        car.engineIdle = EngineSound.Loop("rusty idle", 30, 0.05f);
+        car.engineHighRev = EngineSound.Loop("rusty high", 60, 0.12f);
+
         Dust(root);
         Exhaust(chassis);
         BuildDriver(root, car, chassisBody);
