@@ -6,6 +6,7 @@ using Switchback.Ride.Bench;
 
 // Whole-ride benchmarks: the bot rides a level on the headless host (simulation speed, allocations per
 // frame) or in a window (frame-time percentiles). Run in Release.
+using var allocTypes = Environment.GetEnvironmentVariable("RIDE_BENCH_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
 string mode = args.Length > 0 ? args[0] : "headless";
 string level = args.Length > 1 ? args[1] : "forest01";
 var dir = Path.Combine(Path.GetTempPath(), "switchback-ride-bench-" + Guid.NewGuid().ToString("N"));
@@ -13,7 +14,7 @@ try
 {
     switch (mode)
     {
-        case "headless": return Headless(level, dir);
+        case "headless": { var rc = Headless(level, dir); allocTypes?.Print(); return rc; }
         case "window": return Window(level, dir);
         default:
             Console.Error.WriteLine("usage: Switchback.Ride.Bench headless|window [level]");
@@ -37,7 +38,13 @@ static void AddProbe(RideProbe[] holder)
 
 static int Headless(string level, string dir)
 {
-    for (int round = 0; round < 2; round++)
+    // The JIT keeps promoting hot methods for several rides (tiered compilation with profile-guided
+    // recompiles), so the first rounds are shown but only the later ones count.
+    int rounds = int.TryParse(Environment.GetEnvironmentVariable("RIDE_BENCH_ROUNDS"), out var n) && n > 0 ? n : 8;
+    int warm = Math.Min(3, rounds - 1);
+    var speeds = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int round = 0; round < rounds; round++)
     {
         var options = new HostOptions { dataDir = Path.Combine(dir, round.ToString()), consoleLog = false };
         if (Environment.GetEnvironmentVariable("RIDE_BENCH_FRAME") is { } ft) options.frameTime = double.Parse(ft, System.Globalization.CultureInfo.InvariantCulture);
@@ -50,10 +57,19 @@ static int Headless(string level, string dir)
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         double simulated = host.frameCount * options.frameTime;
         var p = probe[0];
-        Console.WriteLine($"round {round + 1}{(round == 0 ? " (JIT warming up)" : "")}: {host.frameCount} frames, simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F0}x real time");
+        bool counted = round >= warm;
+        Console.WriteLine($"round {round + 1}{(counted ? "" : " (JIT warming up, not counted)")}: {host.frameCount} frames, simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F0}x real time");
         if (p is not null && p.steadyFrames > 0)
-            Console.WriteLine($"  allocated while racing: {(double)p.steadyBytes / p.steadyFrames:F1} bytes per frame over {p.steadyFrames} frames");
+        {
+            double perFrame = (double)p.steadyBytes / p.steadyFrames;
+            Console.WriteLine($"  allocated while racing: {perFrame:F1} bytes per frame over {p.steadyFrames} frames");
+            if (counted) bytesPerFrame.Add(perFrame);
+        }
+        if (counted) speeds.Add(simulated / wall);
     }
+    speeds.Sort();
+    Console.WriteLine($"median of rounds {warm + 1} to {rounds}: {speeds[speeds.Count / 2]:F0}x real time (range {speeds[0]:F0}x to {speeds[^1]:F0}x)" +
+        (bytesPerFrame.Count > 0 ? $", {bytesPerFrame.Max():F1} bytes per racing frame at most" : ""));
     return 0;
 }
 

@@ -31,6 +31,7 @@ public sealed class RideProbe : Behaviour
             steadyFrames++;
         }
         measuring = frame > warmupFrames && manager is { racing: true };
+        AllocTypes.active = measuring;
         last = Stopwatch.GetTimestamp();
         bytesAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }

@@ -25,13 +25,14 @@ public static class Program
           --serve N          seed, serve on --urls for N seconds and print wrk commands instead of the built-in load
           --urls URL         listening address (default http://127.0.0.1:0; loopback only)
           --keep             keep the SQLite database folder afterwards
+          --seed-from FILE   copy this SQLite database (one seeded by an earlier --keep run) instead of seeding
         """;
 
     public static async Task<int> Main(string[] args)
     {
         int players = 10000, levels = 100, seconds = 10, workers = 32, serve = 0;
         var keep = false;
-        string? postgres = null;
+        string? postgres = null, seedFrom = null;
         var urls = "http://127.0.0.1:0";
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,6 +46,7 @@ public static class Program
                 case "--postgres": postgres = args[++i]; break;
                 case "--urls": urls = args[++i]; break;
                 case "--keep": keep = true; break;
+                case "--seed-from": seedFrom = args[++i]; break;
                 default: Console.WriteLine(Usage); return args[i] == "--help" ? 0 : 2;
             }
         }
@@ -72,6 +74,13 @@ public static class Program
 
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var seedClock = System.Diagnostics.Stopwatch.StartNew();
+        if (seedFrom is not null && dbPath is not null)
+        {
+            // The same starting data for before/after comparisons, without waiting for a fresh seed.
+            File.Copy(seedFrom, dbPath);
+        }
+        else
+        {
         await using (var store = GameStoreFactory.Create(dbPath, postgres))
             await store.MigrateAsync();
         await using (DbConnection connection = postgres is null ? new SqliteConnection($"Data Source={dbPath}") : new NpgsqlConnection(postgres))
@@ -85,6 +94,7 @@ public static class Program
                 checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
                 await checkpoint.ExecuteNonQueryAsync();
             }
+        }
         }
         Console.WriteLine($"engine {(postgres is null ? "sqlite" : "postgresql")}: seeded {players} players x {levels} levels in {seedClock.Elapsed.TotalSeconds:0.0} s");
 
@@ -100,6 +110,9 @@ public static class Program
             Console.WriteLine($"wrk -t4 -c{workers} -d{seconds}s --latency -s {folder}/ride.lua {server.BaseAddress}");
             Console.WriteLine($"wrk -t4 -c{workers} -d{seconds}s --latency -s {folder}/leaderboard.lua {server.BaseAddress}");
             await Task.Delay(TimeSpan.FromSeconds(serve));
+            await server.DisposeAsync();
+            if (keep) Console.WriteLine($"database kept in {folder}");
+            else try { Directory.Delete(folder, true); } catch (IOException) { }
             return 0;
         }
 

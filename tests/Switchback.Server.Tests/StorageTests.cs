@@ -233,4 +233,48 @@ public class StorageTests : IDisposable
         await using var check = await store.OpenAsync();
         Assert.Equal(0, (await check.FindProfileAsync(uuid))!.Doc.Gems);
     }
+
+    [Theory]
+    [MemberData(nameof(EngineNames))]
+    public async Task ConcurrentWritesStandOnceReturnedAndAFailedOneIsUndoneAlone(string engine)
+    {
+        await using var store = await StoreAsync(engine);
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            await Task.Yield();
+            await using var s = await store.OpenAsync();
+            var p = new ProfileRecord { Uuid = Guid.NewGuid(), Device = Guid.NewGuid(), Invite = InviteCodes.New(), Nick = $"n{i}", Created = 1 };
+            var fails = i % 5 == 0;
+            try
+            {
+                await s.WriteAsync(async w =>
+                {
+                    Assert.True(await w.InsertProfileAsync(p));
+                    p.Doc.Gems = i;
+                    await w.UpdateProfileAsync(p);
+                    if (fails) throw new InvalidOperationException("refused");
+                    return true;
+                });
+            }
+            catch (InvalidOperationException) when (fails)
+            {
+            }
+            // Once the write has returned, any other connection sees it.
+            await using var other = await store.OpenAsync();
+            return (i, fails, p.Uuid, Found: await other.FindProfileAsync(p.Uuid));
+        }));
+        await using var check = await store.OpenAsync();
+        foreach (var (i, fails, uuid, found) in outcomes)
+        {
+            if (fails)
+            {
+                Assert.Null(await check.FindProfileAsync(uuid));
+            }
+            else
+            {
+                Assert.Equal(i, found!.Doc.Gems);
+                Assert.Equal(i, (await check.FindProfileAsync(uuid))!.Doc.Gems);
+            }
+        }
+    }
 }

@@ -20,6 +20,8 @@ public sealed class Animation : Behaviour
     [NonSerialized] float time;
     [NonSerialized] ClipSampler? sampler;
     [NonSerialized] HashSet<int>? warned;
+    // Made once: passing the method itself would allocate a new delegate every frame of playing.
+    [NonSerialized] Action<int, string>? warnCallback;
     [NonSerialized] internal int registryIndex = -1;
 
     public bool isPlaying => playing is not null;
@@ -53,7 +55,7 @@ public sealed class Animation : Behaviour
 
     bool Start(AnimationClip c)
     {
-        if (sampler is null || !sampler.Knows(c)) sampler = new ClipSampler(transform, clips.Prepend(clip).Append(c), Warn);
+        if (sampler is null || !sampler.Knows(c)) sampler = new ClipSampler(transform, clips.Prepend(clip).Append(c), warnCallback ??= Warn);
         playing = c;
         time = 0;
         Sample();
@@ -66,7 +68,7 @@ public sealed class Animation : Behaviour
         if (c is null || owner is null) return;
         float before = time;
         time += deltaTime * speed;
-        bool ended = ClipSampler.Passed(c, before, time, owner, Warn);
+        bool ended = ClipSampler.Passed(c, before, time, owner, warnCallback ??= Warn);
         Sample();
         if (!ended) return;
         playing = null;

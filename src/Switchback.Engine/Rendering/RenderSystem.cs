@@ -218,6 +218,7 @@ public sealed class RenderSystem : EngineSystem
 
     void RenderCamera(Camera cam)
     {
+        var b0 = backend;
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
         var viewProj = view * proj;
@@ -235,7 +236,8 @@ public sealed class RenderSystem : EngineSystem
             r.Collect(this, cam);
         }
         for (int p = 0; p < projectors.Count; p++) CollectProjected(projectors[p], mask);
-        items.AsSpan(0, itemCount).Sort(compare);
+        // Order only matters to pixels and to tests reading the draw log.
+        if (b0.drawsPixels || recordDraws) items.AsSpan(0, itemCount).Sort(compare);
 
         var pr = cam.pixelRect;
         var rot = cam.transform.rotation;

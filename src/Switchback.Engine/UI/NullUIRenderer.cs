@@ -11,6 +11,11 @@ public sealed class NullUIRenderer : IUIRenderer
     public readonly record struct Draw(string kind, Rect rect, Color color, int codepoint, Rect? clip);
 
     public bool record;
+    /// <summary>
+    /// Set on the headless host's own renderer, which nobody reads: the interface is still laid out every
+    /// frame (tests and pointer ray casts use the rectangles) but its graphics are not walked for drawing.
+    /// </summary>
+    public bool skipDraws;
     public readonly List<Draw> draws = new();
     public int drawCount { get; private set; }
     public int glyphCount { get; private set; }

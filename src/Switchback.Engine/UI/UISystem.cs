@@ -41,7 +41,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>The renderer: raylib in a window, a counting null renderer headless. Tests may swap it.</summary>
     public IUIRenderer renderer
     {
-        get => _renderer ??= context.graphics is RaylibGraphicsDevice ? new RaylibUIRenderer() : new NullUIRenderer();
+        get => _renderer ??= context.graphics is RaylibGraphicsDevice ? new RaylibUIRenderer() : new NullUIRenderer { skipDraws = true };
         set { _renderer?.Dispose(); _renderer = value; }
     }
 
@@ -126,6 +126,14 @@ public sealed class UISystem : EngineSystem
         Screen(out int w, out int h);
         var r = renderer;
         r.Begin(w, h);
+        if (r is NullUIRenderer { skipDraws: true, record: false })
+        {
+            r.End();
+            lastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            lastFrameMs = frameMs + lastDrawMs;
+            frameMs = 0;
+            return;
+        }
         var list = SortedCanvases();
         for (int ci = 0; ci < list.Count; ci++)
         {

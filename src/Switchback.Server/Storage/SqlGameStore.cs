@@ -12,13 +12,10 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract DbConnection CreateConnection();
 
-    /// <summary>Held around every write when the engine allows one writer at a time; null when the engine locks rows itself.</summary>
-    protected virtual SemaphoreSlim? WriteGate => null;
-
     public virtual async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)
     {
         var connection = await OpenConnectionAsync(cancellationToken);
-        return new SqlStoreSession(connection, Dialect, WriteGate, null, () => connection.DisposeAsync());
+        return new SqlStoreSession(connection, Dialect, null, () => connection.DisposeAsync());
     }
 
     /// <summary>A new open connection with the engine's per-connection settings applied.</summary>

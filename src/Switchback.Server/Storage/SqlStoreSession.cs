@@ -18,32 +18,41 @@ internal sealed class SqlStoreSession : IStoreSession
     private const string DuelColumns =
         "uuid, level, vehicle, upgrades, random, a_id, b_id, a_ride, b_ride, a_ping, b_ping, resolved, created, revision";
 
-    private readonly DbConnection _connection;
+    private readonly DbConnection _ownConnection;
     private readonly SqlDialect _dialect;
-    private readonly SemaphoreSlim? _writeGate;
-    private readonly PreparedCommands? _prepared;
+    private readonly PreparedCommands? _ownPrepared;
+    private readonly WriteBatch? _batch;
     private readonly Func<ValueTask> _release;
+    // The session's own connection, or the batch writer's during a batched write.
+    private DbConnection _connection;
+    private PreparedCommands? _prepared;
     private DbTransaction? _transaction;
-    private bool _holdsGate;
+    private bool _inBatch;
 
     /// <param name="prepared">Commands kept prepared on this connection, for engines whose driver does not do it itself.</param>
     /// <param name="release">Gives the connection back (to a pool, or closes it).</param>
-    public SqlStoreSession(DbConnection connection, SqlDialect dialect, SemaphoreSlim? writeGate, PreparedCommands? prepared, Func<ValueTask> release)
+    /// <param name="batch">For an engine with one writer: writes then run through it, grouped into shared commits.</param>
+    public SqlStoreSession(DbConnection connection, SqlDialect dialect, PreparedCommands? prepared, Func<ValueTask> release,
+        WriteBatch? batch = null)
     {
-        _connection = connection;
+        _connection = _ownConnection = connection;
         _dialect = dialect;
-        _writeGate = writeGate;
-        _prepared = prepared;
+        _prepared = _ownPrepared = prepared;
         _release = release;
+        _batch = batch;
     }
 
     public async Task BeginWriteAsync()
     {
         if (_transaction is not null) throw new InvalidOperationException("a write is already open");
-        if (_writeGate is not null)
+        if (_batch is not null)
         {
-            await _writeGate.WaitAsync();
-            _holdsGate = true;
+            await _batch.EnterAsync();
+            _inBatch = true;
+            _connection = _batch.Connection;
+            _prepared = _batch.Commands;
+            _transaction = _batch.Transaction;
+            return;
         }
         _transaction = await _dialect.BeginAsync(_connection);
     }
@@ -51,6 +60,12 @@ internal sealed class SqlStoreSession : IStoreSession
     public async Task CommitAsync()
     {
         if (_transaction is null) throw new InvalidOperationException("no write is open");
+        if (_inBatch)
+        {
+            var committed = LeaveBatch(true);
+            await committed;
+            return;
+        }
         await _transaction.CommitAsync();
         await EndWriteAsync();
     }
@@ -74,21 +89,35 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task RollbackAsync()
     {
+        if (_inBatch)
+        {
+            _ = LeaveBatch(false);
+            return;
+        }
         if (_transaction is not null) await _transaction.RollbackAsync();
         await EndWriteAsync();
     }
 
+    private Task LeaveBatch(bool keep)
+    {
+        _inBatch = false;
+        _connection = _ownConnection;
+        _prepared = _ownPrepared;
+        _transaction = null;
+        return _batch!.Leave(keep);
+    }
+
     private async Task EndWriteAsync()
     {
+        if (_inBatch)
+        {
+            _ = LeaveBatch(false);
+            return;
+        }
         if (_transaction is not null)
         {
             await _transaction.DisposeAsync();
             _transaction = null;
-        }
-        if (_holdsGate)
-        {
-            _holdsGate = false;
-            _writeGate!.Release();
         }
     }
 
@@ -117,24 +146,11 @@ internal sealed class SqlStoreSession : IStoreSession
 
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
     {
+        // A single write outside a write of its own still goes through the engine's one writer, if it has one.
+        if (_transaction is null && _batch is not null) return await WriteAsync(_ => ExecuteAsync(sql, parameters));
         await using var lease = Command(sql, parameters);
         var command = lease.Command;
-        return await GatedAsync(() => command.ExecuteNonQueryAsync());
-    }
-
-    /// <summary>A single write outside a transaction still queues behind the engine's one writer, if it has one.</summary>
-    private async Task<T> GatedAsync<T>(Func<Task<T>> write)
-    {
-        if (_transaction is not null || _writeGate is null) return await write();
-        await _writeGate.WaitAsync();
-        try
-        {
-            return await write();
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        return await command.ExecuteNonQueryAsync();
     }
 
     private async Task<T?> SingleAsync<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters) where T : class
@@ -190,6 +206,7 @@ internal sealed class SqlStoreSession : IStoreSession
 
     public async Task<bool> InsertProfileAsync(ProfileRecord p)
     {
+        if (_transaction is null && _batch is not null) return await WriteAsync(_ => InsertProfileAsync(p));
         await using var lease = Command(
             "INSERT INTO profiles (uuid, device, invite, nick, avatar, country, created, revision, doc) " +
             "VALUES (@uuid, @device, @invite, @nick, @avatar, @country, @created, 0, @doc) " +
@@ -197,7 +214,7 @@ internal sealed class SqlStoreSession : IStoreSession
             ("@uuid", Id(p.Uuid)), ("@device", Id(p.Device)), ("@invite", p.Invite), ("@nick", p.Nick),
             ("@avatar", p.Avatar), ("@country", p.Country), ("@created", p.Created), ("@doc", p.TakeDocJson()));
         var command = lease.Command;
-        var id = await GatedAsync(() => command.ExecuteScalarAsync());
+        var id = await command.ExecuteScalarAsync();
         if (id is null or DBNull) return false;
         p.Id = Convert.ToInt64(id);
         p.Revision = 0;
@@ -442,7 +459,9 @@ internal sealed class SqlStoreSession : IStoreSession
         var (filter, extra) = ScopeFilter(scope);
         return await ListAsync(
             EntrySelect + "WHERE b.level = @level AND b.profile_id <> @exclude" + filter +
-            " ORDER BY b.sort_key, b.updated, b.profile_id LIMIT @limit",
+            // A bare parameter as the limit makes SQLite plan around its value and compile the statement again on
+            // every execution; an expression keeps the kept statement reusable.
+            " ORDER BY b.sort_key, b.updated, b.profile_id LIMIT CAST(@limit AS INTEGER)",
             ReadEntry, [("@level", level), ("@exclude", excludeProfile), ("@limit", (long)limit), .. extra]);
     }
 

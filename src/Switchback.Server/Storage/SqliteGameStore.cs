@@ -8,13 +8,25 @@ namespace Switchback.Server.Storage;
 public sealed class SqliteGameStore : SqlGameStore
 {
     private readonly string _connectionString;
-    // SQLite has one writer per file; queueing writers here instead of in SQLite's busy loop keeps latency even.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // SQLite has one writer per file: writes queue for one writer connection instead of in SQLite's busy loop,
+    // and the queued ones share a commit.
+    private readonly SemaphoreSlim _batchOpening = new(1, 1);
+    private WriteBatch? _batch;
     private readonly CancellationTokenSource _stop = new();
     // Open connections with their prepared statements, reused across requests.
     private readonly ConcurrentBag<(DbConnection Connection, PreparedCommands Commands)> _idle = new();
     private const int MaxIdle = 64;
     private Task? _checkpoints;
+
+    static SqliteGameStore()
+    {
+        // SQLite's memory statistics take one process-wide mutex on every allocation, which concurrent readers
+        // queue on. Nothing reads those statistics; this only takes effect before the first connection opens.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    private const int SqliteConfigMemStatus = 9;
 
     public SqliteGameStore(string path) : base(new SqliteDialect())
     {
@@ -32,17 +44,17 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public string DatabasePath { get; }
     public override string Engine => "sqlite";
-    protected override SemaphoreSlim? WriteGate => _writeGate;
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
     public override async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)
     {
+        var batch = _batch ?? await OpenBatchAsync(cancellationToken);
         if (!_idle.TryTake(out var pooled))
         {
             var connection = await OpenConnectionAsync(cancellationToken);
             pooled = (connection, new PreparedCommands(connection));
         }
-        return new SqlStoreSession(pooled.Connection, Dialect, WriteGate, pooled.Commands, () =>
+        return new SqlStoreSession(pooled.Connection, Dialect, pooled.Commands, () =>
         {
             if (!_stop.IsCancellationRequested && _idle.Count < MaxIdle)
             {
@@ -51,7 +63,20 @@ public sealed class SqliteGameStore : SqlGameStore
             }
             pooled.Commands.Dispose();
             return pooled.Connection.DisposeAsync();
-        });
+        }, batch);
+    }
+
+    private async Task<WriteBatch> OpenBatchAsync(CancellationToken cancellationToken)
+    {
+        await _batchOpening.WaitAsync(cancellationToken);
+        try
+        {
+            return _batch ??= new WriteBatch(await OpenConnectionAsync(cancellationToken));
+        }
+        finally
+        {
+            _batchOpening.Release();
+        }
     }
 
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
@@ -104,6 +129,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _stop.Cancel();
         if (_checkpoints is not null) await _checkpoints;
+        if (_batch is not null) await _batch.DisposeAsync();
         while (_idle.TryTake(out var pooled))
         {
             pooled.Commands.Dispose();

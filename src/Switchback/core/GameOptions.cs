@@ -18,6 +18,10 @@ public sealed class GameOptions
     public bool help;
     /// <summary>The game server's address (scheme, host and port), instead of the embedded server.</summary>
     public string? server;
+    /// <summary>No game server at all: the game plays offline.</summary>
+    public bool offline;
+    /// <summary>Quit as soon as the first scene is active (timing the start-up).</summary>
+    public bool quitAtFirstScene;
 
     /// <summary>The project's server serves its API under "/api/simple" and its leaderboards at the root.</summary>
     public string? masterEndpoint => server is null ? null : server + "/api/simple";
@@ -35,6 +39,8 @@ Options:
   --data-dir DIR      keep preferences, saves, logs and the cache in DIR
   --scene NAME        start in the named scene instead of the normal start
   --server URL        use the game server at URL (http://HOST:PORT) instead of the embedded one
+  --offline           start no game server; the game plays offline
+  --quit-at-first-scene  quit as soon as the start-up has opened its first scene
   --level ID          start a ride of that level directly (with the free vehicle)
   --vehicle ID        with --level: ride that vehicle instead
   --bot               with --level: the bot drives; with --headless it prints one
@@ -94,6 +100,8 @@ Options:
                     if (string.IsNullOrWhiteSpace(o.vehicle)) { error = "--vehicle needs a vehicle identifier, such as rusty"; return null; }
                     break;
                 case "--bot": o.bot = true; break;
+                case "--offline": o.offline = true; break;
+                case "--quit-at-first-scene": o.quitAtFirstScene = true; break;
                 case "--preview": o.preview = true; break;
                 case "--preview-at":
                     var m = Value();
@@ -109,6 +117,7 @@ Options:
         if (o.level is not null && o.scene is not null) { error = "--level and --scene cannot be combined"; return null; }
         if (o.level is null && (o.vehicle is not null || o.bot)) { error = "--vehicle and --bot need --level"; return null; }
         if (o.preview && o.scene is null) { error = "--preview needs --scene LEVEL"; return null; }
+        if (o.offline && o.server is not null) { error = "--offline and --server cannot be combined"; return null; }
         if (o.screenshotPath is not null) o.frames ??= 60;
         return o;
     }

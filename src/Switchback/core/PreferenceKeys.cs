@@ -28,6 +28,8 @@ public static class PreferenceKeys
     public const string NotificationsService = "NotificationsService";
     public const string NotificationsToken = "NotificationsToken";
     public const string DebugStyleIdentifiers = "DebugStyleIdentifiers";
+    /// <summary>A game server to use instead of the embedded one (http://HOST:PORT); empty for the embedded server.</summary>
+    public const string ServerAddress = "ServerAddress";
 
     /// <summary>The four player settings, sent to the server as the player's preferences.</summary>
     public static readonly IReadOnlyList<string> SettingsKeys =

@@ -219,6 +219,8 @@ public class LevelManager : Behaviour, ILevelManager
     protected override void Start()
     {
         Physics2D.gravity = gravity;
+        // The loading overlay fades out once the level is there.
+        FindObjectOfType<SceneLoader>()?.Hide();
         StartCoroutine(LoadInterface());
     }
 
@@ -451,8 +453,7 @@ public class LevelManager : Behaviour, ILevelManager
     {
         GameManager.menuTarget = target;
         Time.timeScale = 1f;
-        if (SceneManager.Exists("Main")) SceneManager.LoadScene("Main");
-        else Debug.LogWarning("LevelManager: there is no main menu scene yet.");
+        SceneLoader.Load(MainScene.Name);
     }
 
     /// <summary>Fills the tank: a paid refuel (an ad or gems) costs two seconds of time, a fuel can on an empty tank counts as coasting.</summary>

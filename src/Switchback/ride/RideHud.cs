@@ -121,7 +121,7 @@ public class RideHud : Behaviour, IRideScreen
         };
         string stars = (score.Star1 ? "*" : "-") + (score.Star2 ? "*" : "-") + (score.Star3 ? "*" : "-");
         string best = improvement == PlayerState.Score.Improvement.None ? "" : "   New best!";
-        resultText.text = FormattableString.Invariant($"{cause}  {score.Distance} m in {score.Time:0.00} s   stars {stars}{best}   R to ride again");
+        resultText.text = FormattableString.Invariant($"{cause}  {score.Distance} m in {score.Time:0.00} s   stars {stars}{best}   R to ride again   Escape for the menu");
         resultText.enabled = true;
     }
 
@@ -138,6 +138,8 @@ public class RideHud : Behaviour, IRideScreen
         if (helpText is not null && helpText.enabled && (keyGo || keyStop || driverGo)) helpText.enabled = false;
         if (levelManager is null) return;
         if (Input.GetKeyDown(KeyCode.Escape) && !ended) levelManager.GiveUp();
+        else if (ended && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.M)))
+            levelManager.Menu(GameManager.MenuTarget.World);
         else if (Input.GetKeyDown(KeyCode.R)) levelManager.Restart(!ended);
     }
 }

@@ -44,4 +44,23 @@ public class ClipPlayerTests
         Assert.False(player.Play("missing"));
         Assert.True(host.log.Contains("no clip 'missing'", LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_looping_clip_plays_without_allocating_per_frame()
+    {
+        using var host = HeadlessHost.CreateTemporary(new HostOptions { frameTime = 0.02 });
+        var go = new GameObject("Spinner");
+        var player = go.AddComponent<ClipPlayer>();
+        player.clip = new AnimationClip("spin", 1f, loop: true)
+            .Tween("", AnimatedProperty.Position, Vector4.Zero, new Vector4(0, 1, 0, 0), eased: false);
+        Assert.True(player.Play());
+        host.RunFrames(10);
+        Assert.True(player.isPlaying);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) player.Tick(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.InRange(go.transform.localPosition.Y, 0f, 1f);
+    }
 }

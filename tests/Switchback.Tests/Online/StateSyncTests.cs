@@ -104,7 +104,11 @@ public class StateSyncTests : OnlineFixture
     public void Flag_deletion_and_the_rank_from_the_server()
     {
         StartSession();
-        ServerManager.SendRide(new TestRide { level = "forest01", cause = "finish" }, new Score(1, true, 700, 40, true, false, false), null);
+        // The ride must be on the server before the flag request, whose reply then carries its rank;
+        // two requests in flight together may be answered in either order.
+        bool rideAnswered = false;
+        ServerManager.SendRide(new TestRide { level = "forest01", cause = "finish" }, new Score(1, true, 700, 40, true, false, false), _ => rideAnswered = true);
+        Assert.True(Pump(() => rideAnswered));
         ServerManager.DeleteFlag("forest01");
         Assert.True(Pump(() => GameManager.GetBestScore("forest01")?.Rank == 1));
         Assert.False(GameManager.GetBestScore("forest01")!.Flag);

@@ -1,0 +1,154 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Switchback.Server.Storage;
+
+/// <summary>
+/// Group commit for an engine with one writer: every write runs on one writer connection, in a savepoint of a
+/// transaction that stays open while more writers are queued, and is committed with them. A write is only
+/// reported done once its commit is, so a reply never promises what a crash could lose; a write that fails
+/// is undone alone. Beginning and committing were over half of a ride's time at the writer.
+/// </summary>
+internal sealed class WriteBatch : IAsyncDisposable
+{
+    // Bounds how long the first write of a batch waits for its commit when writers keep coming.
+    private const int MaxWrites = 64;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private int _waiting;
+    private SqliteTransaction? _transaction;
+    private TaskCompletionSource? _committed;
+    private int _writes;
+
+    public WriteBatch(DbConnection connection)
+    {
+        Connection = (SqliteConnection)connection;
+        Commands = new PreparedCommands(connection);
+        // Every write goes through this connection: a larger page cache spares re-reading the pages it touches.
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA cache_size = -65536";
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Savepoint statements kept compiled (the transaction's own helpers compile them on every call).</summary>
+    private void Run(string sql)
+    {
+        var command = Commands.Get(sql) ?? throw new InvalidOperationException("no room for a kept statement");
+        command.CommandText = sql;
+        command.Transaction = _transaction;
+        command.Parameters.Clear();
+        command.ExecuteNonQuery();
+    }
+
+    public SqliteConnection Connection { get; }
+    public PreparedCommands Commands { get; }
+    /// <summary>The open batch transaction; only meaningful between <see cref="EnterAsync"/> and <see cref="Leave"/>.</summary>
+    public DbTransaction Transaction => _transaction!;
+
+    /// <summary>Waits for the writer's turn and opens a savepoint for this write.</summary>
+    public async Task EnterAsync()
+    {
+        Interlocked.Increment(ref _waiting);
+        await _gate.WaitAsync();
+        Interlocked.Decrement(ref _waiting);
+        try
+        {
+            if (_transaction is null)
+            {
+                // IMMEDIATE takes the write lock at once (the checkpointer is the only other connection that writes).
+                _transaction = Connection.BeginTransaction(deferred: false);
+                _committed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _writes = 0;
+            }
+            Run("SAVEPOINT w");
+        }
+        catch
+        {
+            Fail(null);
+            _gate.Release();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Ends this write: kept (released into the batch) or undone. Commits the batch when nobody else is queued,
+    /// hands the writer on, and returns what to await before the write counts as stored.
+    /// </summary>
+    public Task Leave(bool keep)
+    {
+        var ticket = Task.CompletedTask;
+        try
+        {
+            if (keep)
+            {
+                Run("RELEASE w");
+                _writes++;
+                ticket = _committed!.Task;
+            }
+            else
+            {
+                Run("ROLLBACK TO w");
+                Run("RELEASE w");
+            }
+            if (Volatile.Read(ref _waiting) == 0 || _writes >= MaxWrites) Commit();
+        }
+        catch (Exception e)
+        {
+            // The transaction is in an unknown state (SQLite may have rolled it back itself): none of the batch stands.
+            Fail(e);
+            if (keep) ticket = Task.FromException(e);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+        return ticket;
+    }
+
+    private void Commit()
+    {
+        var transaction = _transaction!;
+        var committed = _committed!;
+        _transaction = null;
+        _committed = null;
+        try
+        {
+            transaction.Commit();
+            committed.SetResult();
+        }
+        catch (Exception e)
+        {
+            committed.SetException(e);
+        }
+        finally
+        {
+            transaction.Dispose();
+        }
+    }
+
+    private void Fail(Exception? e)
+    {
+        var transaction = _transaction;
+        var committed = _committed;
+        _transaction = null;
+        _committed = null;
+        committed?.TrySetException(e ?? new InvalidOperationException("the write batch was abandoned"));
+        if (transaction is null) return;
+        try
+        {
+            transaction.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // Already rolled back by SQLite.
+        }
+        transaction.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _gate.WaitAsync();
+        Fail(null);
+        Commands.Dispose();
+        await Connection.DisposeAsync();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Switchback;
+
+/// <summary>The audio manager that plays nothing.</summary>
+public class NullAudioManagerImpl : BaseAudioManagerImpl
+{
+}
