@@ -18,8 +18,25 @@ public static class WindowRun
     static string? Which(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs the game with the arguments plus a screenshot option and a fresh data folder.</summary>
+    /// <summary>
+    /// Runs the game with the arguments plus a screenshot option and a fresh data folder. A run whose
+    /// virtual display never came up (another X server took the number, a busy machine) is tried again;
+    /// anything the game itself does wrong is returned as it is.
+    /// </summary>
     public static Result Screenshot(string name, params string[] args)
+    {
+        Result r = RunOnce(name, args);
+        for (int attempt = 1; attempt < 3 && DisplayNeverCameUp(r); attempt++) r = RunOnce(name, args);
+        return r;
+    }
+
+    static bool DisplayNeverCameUp(Result r) =>
+        r.exitCode != 0 && !File.Exists(r.screenshot)
+        && (r.output.Contains("Xvfb failed to start", StringComparison.Ordinal)
+            || r.output.Contains("Cannot open a window", StringComparison.Ordinal)
+            || r.output.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
+
+    static Result RunOnce(string name, string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "switchback-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
