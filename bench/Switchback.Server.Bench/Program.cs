@@ -89,7 +89,7 @@ public static class Program
             await Seeder.SeedAsync(connection, players, levels, now);
             if (postgres is null)
             {
-                // Fold the seed out of the write-ahead log, as a long-running server's checkpoints would have.
+                // Fold the seeded data out of the write-ahead log, as a long-running server's checkpoints would have.
                 await using var checkpoint = connection.CreateCommand();
                 checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
                 await checkpoint.ExecuteNonQueryAsync();
