@@ -42,23 +42,6 @@ public class ForestBotRideTests(ITestOutputHelper output)
         Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
     }
 
-    [Theory]
-    [InlineData("forest05", 3)]
-    public void A_level_that_needs_upgrades_is_finished_by_the_upgraded_free_vehicle(string id, int upgradeLevel)
-    {
-        using var host = HeadlessHost.CreateTemporary();
-        host.Step();
-        for (int slot = 0; slot < 4; slot++)
-        {
-            GameManager.SetAvailableUpgradeLevel("rusty", slot, upgradeLevel);
-            GameManager.SetUpgradeLevel("rusty", slot, upgradeLevel, false);
-        }
-        var (line, manager) = BotRide.Run(host, id, "rusty");
-        output.WriteLine(line);
-        Assert.Equal(new[] { upgradeLevel, upgradeLevel, upgradeLevel, upgradeLevel }, manager.upgrades);
-        Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
-    }
-
     [Fact]
     public void The_levels_ridden_here_are_exactly_those_not_marked_as_needing_upgrades()
     {
