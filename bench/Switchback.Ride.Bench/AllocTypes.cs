@@ -1,6 +1,6 @@
 using System.Diagnostics.Tracing;
 
-namespace Switchback.Ride.Bench;
+namespace Switchback.RideBench;
 
 /// <summary>
 /// Samples what the racing frames allocate, by type: the runtime reports roughly every 100 kB allocated,

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Switchback;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
-using Switchback.Ride.Bench;
+using Switchback.RideBench;
 
 // Whole-ride benchmarks: the bot rides a level on the headless host (simulation speed, allocations per
 // frame) or in a window (frame-time percentiles). Run in Release.

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Switchback.Engine;
 
-namespace Switchback.Ride.Bench;
+namespace Switchback.RideBench;
 
 /// <summary>
 /// Watches a ride frame by frame: the wall time of every frame and the bytes allocated on the main thread
