@@ -36,6 +36,9 @@ public sealed class RideProbe : Behaviour
         bytesAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    // The ride's last frame may still be racing: stop sampling before the next ride's set-up.
+    protected override void OnDestroy() => AllocTypes.active = false;
+
     LevelManager? cached;
     LevelManager? FindLevelManager() => cached ??= FindObjectOfType<LevelManager>();
 }
