@@ -18,6 +18,12 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Runs before other systems so their update and render phases see the blended poses.</summary>
     public override int order => -100;
 
+    /// <summary>
+    /// The solver builds every chain-segment contact in one scratch edge shared by the whole process, so two
+    /// hosts' worlds (tests run hosts on parallel threads) must never step at the same time.
+    /// </summary>
+    static readonly object SolverLock = new();
+
     internal readonly World world;
     /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
     internal readonly ContinuousGate continuous;
@@ -174,7 +180,7 @@ public sealed class PhysicsSystem : EngineSystem
         ApplyEffectors(dt);
 
         continuous.BeforeStep();
-        try { world.Step(dt); }
+        try { lock (SolverLock) world.Step(dt); }
         finally { continuous.AfterStep(); }
 
         if (bodyOrderDirty) SortBodiesParentsFirst();
