@@ -39,6 +39,15 @@ public static class RideHudScene
         fill.raycastTarget = false;
         hud.fuelFill = fill;
 
+        // Progress along the track: the player's marker and, racing a ghost, the ghost's.
+        var track = Box(canvas, "Progress", 24, 76, 704, 6);
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.color = Shade;
+        trackImage.raycastTarget = false;
+        hud.ghostMarker = Marker(track, "Ghost Marker", new Color(0.85f, 0.92f, 1f, 0.6f), 14f);
+        hud.ghostMarker.gameObject.SetActive(false);
+        hud.playerMarker = Marker(track, "Player Marker", new Color(0.95f, 0.75f, 0.15f), 16f);
+
         hud.warningText = Label(canvas, "Warning", 0, 90, 1280, 44, "", 30, TextAnchor.MiddleCenter, FontStyle.Bold);
         hud.warningText.color = new Color(1f, 0.85f, 0.3f);
         hud.warningText.enabled = false;
@@ -57,6 +66,21 @@ public static class RideHudScene
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
         rt.anchoredPosition = new Vector2(x, -y);
         rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    static RectTransform Marker(RectTransform track, string name, Color color, float size)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(track, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(size, size);
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = false;
         return rt;
     }
 
