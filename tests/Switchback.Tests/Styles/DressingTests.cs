@@ -146,4 +146,29 @@ public class DressingTests : IDisposable
         Assert.Null(manager.ghostMetadata);
         Assert.Null(manager.ghostPlayer);
     }
+
+    [Theory]
+    [InlineData("baseballCap")]
+    [InlineData("cowboyHat")]
+    public void A_knocked_out_drivers_hat_falls_off_and_comes_to_rest_instead_of_falling_through(string headgear)
+    {
+        Physics2D.gravity = new Vector2(0f, -9.81f);
+        var ground = new GameObject("Terrain") { layer = Layers.Terrain };
+        ground.AddComponent<EdgeCollider2D>().points = new[] { new Vector2(-20f, 0f), new Vector2(20f, 0f) };
+        GameManager.headgear = headgear;
+        var manager = NewRide();
+        var head = manager.car!.GetComponentInChildren<HeadCollisionScript>()!;
+        var hat = head.hatInstance!;
+        Assert.All(hat.GetComponentsInChildren<Collider2D>(true), c => Assert.False(c.enabled));
+        host.RunFrames(20);
+
+        head.OnHeadHit(head.transform.position.XY(), 30f);
+        host.RunFrames(200);
+        Assert.True(head.hatDetached);
+        Assert.Null(hat.transform.parent);
+        // It lands on the ground or on the vehicle, whichever it meets.
+        Assert.InRange(hat.transform.position.Y, -0.05f, 2f);
+        Assert.True(hat.GetComponent<Rigidbody2D>()!.velocity.Length() < 0.2f, "the hat is still moving");
+        EngineObject.Destroy(ground);
+    }
 }

@@ -49,8 +49,14 @@ public static class HeadgearTemplates
     static GameObject Hat(string name, params StyleBox[] boxes)
     {
         var hat = new GameObject(name) { layer = Layers.Driver };
-        hat.AddComponent<MeshFilter>().sharedMesh = StyleMesh.Build(name, boxes);
+        var mesh = StyleMesh.Build(name, boxes);
+        hat.AddComponent<MeshFilter>().sharedMesh = mesh;
         hat.AddComponent<MeshRenderer>().sharedMaterial = RustyTemplate.Mat(Color.white);
+        // Off while worn; a knocked-out driver's hat falls off and lands on it.
+        var brim = hat.AddComponent<BoxCollider2D>();
+        brim.size = new Vector2(mesh.bounds.size.X, mesh.bounds.size.Y);
+        brim.offset = new Vector2(mesh.bounds.center.X, mesh.bounds.center.Y);
+        brim.enabled = false;
         return hat;
     }
 }
