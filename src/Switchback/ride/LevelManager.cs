@@ -460,6 +460,24 @@ public class LevelManager : Behaviour, ILevelManager
         SceneLoader.Load(MainScene.Name);
     }
 
+    /// <summary>After a duel ride: the next duel waiting for the player starts at once; without one the friends screen opens.</summary>
+    public void SendDuel()
+    {
+        if (duel is null) return;
+        FindObjectOfType<SceneLoader>()?.Show();
+        // Without a server client the request would never answer.
+        if (ServerManager.instance is null)
+        {
+            Menu(GameManager.MenuTarget.Friends);
+            return;
+        }
+        ServerManager.SendDuel(duel, next =>
+        {
+            if (next is not null && GameManager.StartDuel(next) is { } scene) SceneLoader.Load(scene);
+            else Menu(GameManager.MenuTarget.Friends);
+        });
+    }
+
     /// <summary>Fills the tank: a paid refuel (an ad or gems) costs two seconds of time, a fuel can on an empty tank counts as coasting.</summary>
     public void Refuel(bool paid)
     {

@@ -141,6 +141,11 @@ public class OnlineDuelTests : IDisposable
         // The joining player rides in their own (default) styles.
         Assert.Null(duelRide.livery);
         Assert.NotSame(Outfit.Load("racer")!.body, duelRide.car!.GetComponentInChildren<Driver>(true)!.body!.sharedMesh);
+
+        // Moving on: no other duel waits for this player, so the friends screen is next.
+        GameManager.menuTarget = GameManager.MenuTarget.World;
+        duelRide.SendDuel();
+        Assert.True(Pump(() => GameManager.menuTarget == GameManager.MenuTarget.Friends), "the duel was never moved on");
     }
 
     bool GhostUploaded(Guid ride)
