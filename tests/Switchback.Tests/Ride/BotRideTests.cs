@@ -33,7 +33,7 @@ public class BotRideTests
     }
 
     [Fact]
-    public void The_headless_bot_ride_prints_exactly_its_result_line_and_exits_0()
+    public async Task The_headless_bot_ride_prints_exactly_its_result_line_and_exits_0()
     {
         var dir = Path.Combine(Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -43,8 +43,8 @@ public class BotRideTests
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the ride did not end");
-        Assert.True(p.ExitCode == 0, stderr.Result);
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.ExitCode == 0, await stderr);
+        var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Matches(new Regex(@"^ride: level=forest01 cause=finish distance=700 time=\d+\.\d\d coins=\d+ stars=1,[01],[01]$"), lines[0].TrimEnd('\r'));
         try { Directory.Delete(dir, true); } catch (IOException) { }
