@@ -62,6 +62,8 @@ public class HeadCollisionScript : Behaviour
     {
         if (hatDetached || hatInstance is null || !hatInstance) return;
         hatDetached = true;
+        // "No hat" is an empty model: nothing to drop.
+        if (hatInstance.GetComponentInChildren<Renderer>(true) is null) return;
         hatInstance.transform.SetParent(null, true);
         foreach (var c in hatInstance.GetComponentsInChildren<Collider2D>(true)) c.enabled = true;
         var rb = hatInstance.GetComponent<Rigidbody2D>() ?? hatInstance.AddComponent<Rigidbody2D>();

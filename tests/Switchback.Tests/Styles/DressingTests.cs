@@ -171,4 +171,15 @@ public class DressingTests : IDisposable
         Assert.True(hat.GetComponent<Rigidbody2D>()!.velocity.Length() < 0.2f, "the hat is still moving");
         EngineObject.Destroy(ground);
     }
+
+    [Fact]
+    public void No_hat_leaves_nothing_to_fall_off()
+    {
+        GameManager.headgear = "noHat";
+        var head = NewRide().car!.GetComponentInChildren<HeadCollisionScript>()!;
+        head.OnHeadHit(head.transform.position.XY(), 30f);
+        host.RunFrames(5);
+        Assert.Null(head.hatInstance!.GetComponent<Rigidbody2D>());
+        Assert.Same(head.hatPosition, head.hatInstance.transform.parent);
+    }
 }
