@@ -68,7 +68,7 @@ static int Headless(string level, string dir)
         if (p is not null && p.steadyFrames > 0)
         {
             double perFrame = (double)p.steadyBytes / p.steadyFrames;
-            Console.WriteLine($"  allocated while racing: {perFrame:F1} bytes per frame over {p.steadyFrames} frames");
+            Console.WriteLine($"  allocated while racing: {perFrame:F1} bytes per frame over {p.steadyFrames} frames; {p.cleanFrames} of them allocated nothing");
             if (counted) bytesPerFrame.Add(perFrame);
         }
         if (counted) speeds.Add(simulated / wall);
