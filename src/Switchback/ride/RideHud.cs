@@ -1,3 +1,4 @@
+using System.Globalization;
 using Switchback.Engine;
 using Switchback.Engine.UI;
 
@@ -116,7 +117,8 @@ public class RideHud : Behaviour, IRideScreen
 
     const string OutOfFuelLine = "Out of fuel: Escape to give up";
 
-    static string FormatTime(int tenths) => FormattableString.Invariant($"{tenths / 10}.{tenths % 10} s");
+    // Made 36 000 times per ride set-up: formatted straight into the string, no boxing.
+    static string FormatTime(int tenths) => string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s");
 
     public void SetupRide(LevelManager manager, Level? level, Guid uuid, PlayerState.Score? score)
     {
