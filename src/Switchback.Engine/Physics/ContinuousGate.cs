@@ -12,10 +12,14 @@ namespace Switchback.Engine;
 /// The pass builds new shape copies for every candidate pair each time it runs, so on a ride it is most
 /// of what the frame allocates, although on most steps no pair comes close to an impact and it ends
 /// without moving anything. Just before the pass (after the bodies moved and new pairs were found) the
-/// gate asks the same question the pass asks first, with the same time-of-impact routine on the same
-/// sweeps and shape values, but copied into arrays it keeps: is any candidate pair's first impact inside this step? Only
+/// gate asks the question the pass asks first, with the same time-of-impact routine on the same sweeps
+/// and shape values (copied into arrays it keeps): does any candidate pair meet within this step? Only
 /// then does the solver run its pass, exactly as it would have; otherwise every body is marked to be left
-/// out and the pass finds nothing to do. Either way the step ends as if the pass had always run.
+/// out (the solver's ignore-continuous flag, which nothing else sets) and the pass finds nothing to do.
+/// Either way the step ends as if the pass had always run.
+///
+/// The sweeps and two bookkeeping fields are read from the solver's private fields (Aether.Physics2D
+/// 2.2.0's names); a renamed field fails the first step loudly, and the physics tests with it.
 /// </summary>
 internal sealed class ContinuousGate
 {
