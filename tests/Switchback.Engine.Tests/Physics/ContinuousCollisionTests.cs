@@ -31,18 +31,21 @@ public class ContinuousCollisionTests
 
     [Theory]
     // Dropped onto the flat: 2 units a step, almost five radii.
-    [InlineData(nameof(ContinuousPass.Off), 0f, -100f, true)]
-    [InlineData(nameof(ContinuousPass.WhenNeeded), 0f, -100f, false)]
-    [InlineData(nameof(ContinuousPass.EveryStep), 0f, -100f, false)]
+    [InlineData(nameof(ContinuousPass.Off), 0f, -100f, 6f, true)]
+    [InlineData(nameof(ContinuousPass.WhenNeeded), 0f, -100f, 6f, false)]
+    [InlineData(nameof(ContinuousPass.EveryStep), 0f, -100f, 6f, false)]
+    // Hitting the ground in its very first step, the step its shape is new to the solver.
+    [InlineData(nameof(ContinuousPass.Off), 0f, -100f, 1f, true)]
+    [InlineData(nameof(ContinuousPass.WhenNeeded), 0f, -100f, 1f, false)]
     // Thrown down at a slant onto the bumps, as after a jump at top speed.
-    [InlineData(nameof(ContinuousPass.Off), 60f, -80f, true)]
-    [InlineData(nameof(ContinuousPass.WhenNeeded), 60f, -80f, false)]
-    public void A_wheel_hitting_thin_terrain_at_an_extreme_speed_goes_through_only_without_the_pass(string passName, float vx, float vy, bool throughExpected)
+    [InlineData(nameof(ContinuousPass.Off), 60f, -80f, 6f, true)]
+    [InlineData(nameof(ContinuousPass.WhenNeeded), 60f, -80f, 6f, false)]
+    public void A_wheel_hitting_thin_terrain_at_an_extreme_speed_goes_through_only_without_the_pass(string passName, float vx, float vy, float startY, bool throughExpected)
     {
         var pass = Enum.Parse<ContinuousPass>(passName);
         var (w, wheel) = Track(pass);
         using var _ = w;
-        wheel.position = new Vector2(vx > 0 ? 8f : 0f, 6f);
+        wheel.position = new Vector2(vx > 0 ? 8f : 0f, startY);
         wheel.velocity = new Vector2(vx, vy);
         w.Steps(25);
 
