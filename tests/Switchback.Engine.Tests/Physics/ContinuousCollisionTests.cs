@@ -63,10 +63,20 @@ public class ContinuousCollisionTests
         var (always, b) = Track(ContinuousPass.EveryStep);
         using var _1 = gated;
         using var _2 = always;
+        // A tumbling crate as well: polygons take another path through the sweep.
+        gated.host.Activate();
+        var crateA = gated.Box(new Vector2(30f, 8f), new Vector2(0.8f, 0.3f));
+        always.host.Activate();
+        var crateB = always.Box(new Vector2(30f, 8f), new Vector2(0.8f, 0.3f));
         foreach (var rb in new[] { a, b })
         {
             rb.velocity = new Vector2(25f, -30f);
             rb.angularVelocity = -2000f;
+        }
+        foreach (var rb in new[] { crateA, crateB })
+        {
+            rb.velocity = new Vector2(-20f, -60f);
+            rb.angularVelocity = 900f;
         }
         // Landings, rolling over the bumps at speed, hops, and the wall at the end.
         for (int i = 0; i < 400; i++)
@@ -75,7 +85,10 @@ public class ContinuousCollisionTests
             always.Steps(1);
             Assert.True(a.position == b.position && a.rotation == b.rotation && a.velocity == b.velocity,
                 $"step {i}: {a.position} {a.velocity} against {b.position} {b.velocity}");
+            Assert.True(crateA.position == crateB.position && crateA.rotation == crateB.rotation,
+                $"step {i}: crate {crateA.position} against {crateB.position}");
         }
+        Assert.True(crateA.position.Y > -1f, $"the crate fell through, to {crateA.position}");
         var gate = gated.system.continuous;
         Assert.True(gate.stepsRun > 0, "no step needed the pass: the track tests nothing");
         Assert.True(gate.stepsSkipped > gate.stepsRun * 4, $"ran {gate.stepsRun}, skipped {gate.stepsSkipped}");
