@@ -27,8 +27,13 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly World world;
     /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
     internal readonly ContinuousGate continuous;
+    /// <summary>Contacts of trigger shapes, kept out of the solver (see <see cref="TriggerContacts"/>).</summary>
+    internal readonly TriggerContacts triggers;
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
     internal readonly Body groundBody;
+
+    // Trigger pairs held at once before the kept records run out (a coin group beside the whole vehicle and driver).
+    const int TriggerCapacity = 128;
 
     readonly int[] collisionMasks = new int[32];
     readonly string[] layerNames = new string[32];
@@ -62,6 +67,7 @@ public sealed class PhysicsSystem : EngineSystem
         var broadPhase = new GatedBroadPhase();
         world = new World(broadPhase) { Gravity = new AV(0f, -9.81f) };
         continuous = new ContinuousGate(world, broadPhase);
+        triggers = new TriggerContacts(world, TriggerCapacity);
         groundBody = world.CreateBody(AV.Zero, 0f, BodyType.Static);
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";
@@ -313,18 +319,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) continue;
-            var p = GetPair(ca, cb);
-            p.seenStamp = stepStamp;
-            if (p.touchStamp != stepStamp)
-            {
-                p.touchStamp = stepStamp;
-                p.pointCount = 0;
-                if (p.velocityStamp != stepStamp)
-                {
-                    // Triggers never reach the solver: take the bodies' current velocities.
-                    p.relativeVelocity = p.a.PointVelocity(p.a.transform.position.XY()) - p.b.PointVelocity(p.b.transform.position.XY());
-                }
-            }
+            var p = Touched(ca, cb);
             if (p.trigger) continue;
             int count = c.Manifold.PointCount;
             if (count == 0) continue;
@@ -337,6 +332,31 @@ public sealed class PhysicsSystem : EngineSystem
                 p.AddPoint(pts[i].ToNumerics(), normal, mp.NormalImpulse, mp.TangentImpulse);
             }
         }
+        // Trigger pairs, newest first as the solver lists contacts, so new touches are met in the same order.
+        for (var r = triggers.newest; r is not null; r = r.next)
+        {
+            if (!r.touching) continue;
+            if (r.fixtureA.Tag is not Collider2D ca || r.fixtureB.Tag is not Collider2D cb) continue;
+            Touched(ca, cb);
+        }
+    }
+
+    /// <summary>Marks the pair as touching at this step; its first touching piece clears last step's points.</summary>
+    ContactPair Touched(Collider2D ca, Collider2D cb)
+    {
+        var p = GetPair(ca, cb);
+        p.seenStamp = stepStamp;
+        if (p.touchStamp != stepStamp)
+        {
+            p.touchStamp = stepStamp;
+            p.pointCount = 0;
+            if (p.velocityStamp != stepStamp)
+            {
+                // Triggers never reach the solver: take the bodies' current velocities.
+                p.relativeVelocity = p.a.PointVelocity(p.a.transform.position.XY()) - p.b.PointVelocity(p.b.transform.position.XY());
+            }
+        }
+        return p;
     }
 
     enum Phase { Enter, Stay, Exit }
@@ -688,6 +708,7 @@ public sealed class PhysicsSystem : EngineSystem
     public override void Dispose()
     {
         world.ContactManager.PreSolve -= OnPreSolve;
+        triggers.Detach(world);
         world.Clear();
     }
 }
