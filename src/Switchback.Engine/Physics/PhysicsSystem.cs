@@ -32,8 +32,10 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
     internal readonly Body groundBody;
 
-    // Trigger pairs held at once before the kept records run out (a coin group beside the whole vehicle and driver).
-    const int TriggerCapacity = 128;
+    // Trigger pairs held at once before the kept records run out (a ride has a handful: pick-ups beside the vehicle).
+    const int TriggerCapacity = 32;
+    // Solid contacts (wheels and body on terrain segments, driver parts) the solver can make before it allocates new ones.
+    const int SolverContactCapacity = 64;
 
     readonly int[] collisionMasks = new int[32];
     readonly string[] layerNames = new string[32];
@@ -42,9 +44,11 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly List<Collider2D> staticColliders = new();
     internal readonly List<Joint2D> joints = new();
 
-    readonly Dictionary<long, ContactPair> pairs = new();
-    readonly List<ContactPair> activePairs = new();
-    readonly Stack<ContactPair> pairPool = new();
+    // Sized for a ride (vehicle, driver, nearby ground and pick-ups) so touches starting mid-ride allocate nothing.
+    const int PairCapacity = 64;
+    readonly Dictionary<long, ContactPair> pairs = new(PairCapacity);
+    readonly List<ContactPair> activePairs = new(PairCapacity);
+    readonly Stack<ContactPair> pairPool = new(PairCapacity);
     readonly List<(Joint2D joint, bool destroy)> brokenJoints = new();
     readonly List<Component> callbackScratch = new();
     int nextColliderId;
@@ -68,6 +72,8 @@ public sealed class PhysicsSystem : EngineSystem
         world = new World(broadPhase) { Gravity = new AV(0f, -9.81f) };
         continuous = new ContinuousGate(world, broadPhase);
         triggers = new TriggerContacts(world, TriggerCapacity);
+        SolverContacts.Reserve(world, SolverContactCapacity);
+        for (int i = 0; i < PairCapacity / 2; i++) pairPool.Push(new ContactPair());
         groundBody = world.CreateBody(AV.Zero, 0f, BodyType.Static);
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";

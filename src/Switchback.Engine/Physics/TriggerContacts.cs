@@ -45,6 +45,9 @@ internal sealed class TriggerContacts : Controller
     internal Record? newest;
     internal int count;
 
+    /// <summary>Leaves trigger pairs to the solver as it does on its own (set before any shape is made; tests compare the two).</summary>
+    internal bool solverKeeps;
+
     // The pair the broad phase is reporting right now: the filter gets the shapes, not their parts.
     int reportedA = -1, reportedB = -1;
     readonly BroadphaseDelegate report;
@@ -82,6 +85,7 @@ internal sealed class TriggerContacts : Controller
     bool Accept(Fixture a, Fixture b)
     {
         if (!a.IsSensor && !b.IsSensor) return true;
+        if (solverKeeps) return true;
         // Re-filtering an existing contact (one whose shape became a trigger): the solver keeps it.
         if (reportedA < 0) return true;
         var pa = broadPhase.GetProxy(reportedA);
