@@ -194,10 +194,10 @@ internal sealed class TriggerContacts : Controller
         for (var r = newest; r is not null;)
         {
             var next = r.next;
+            // A body out of the simulation has no proxies either: its pairs end here.
             if (!IsLive(r)) { Remove(r); r = next; continue; }
             var fa = r.fixtureA; var fb = r.fixtureB;
             var ba = fa.Body; var bb = fb.Body;
-            if (!ba.Enabled || !bb.Enabled) { r = next; continue; }
             if ((!fa.IsSensor && !fb.IsSensor) || !BodiesCollide(bb, ba) || !FixturesCollide(null, fa, fb)) { Remove(r); r = next; continue; }
             bool activeA = ba.Awake && ba.BodyType != BodyType.Static;
             bool activeB = bb.Awake && bb.BodyType != BodyType.Static;
