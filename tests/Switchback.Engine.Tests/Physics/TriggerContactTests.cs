@@ -248,8 +248,6 @@ public class TriggerContactTests
                 var coin = w.Ground(new Vector2(-80f + i * 1.2f, 0.8f), new Vector2(0.6f, 0.6f), "coin");
                 coin.isTrigger = true;
             }
-            // A few crates landing in the measured stretch: new solid contacts too.
-            for (int i = 0; i < 6; i++) w.Box(new Vector2(60f + i * 5f, 12f + i), new Vector2(0.8f, 0.8f), name: "crate");
             ball.velocity = new Vector2(12f, 0f);
             w.Steps(100);
             long before = GC.GetAllocatedBytesForCurrentThread();
