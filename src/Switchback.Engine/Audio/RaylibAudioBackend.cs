@@ -23,12 +23,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Stop() { if (playing) { playing = false; paused = false; Raylib.StopSound(alias); } }
     }
 
-    readonly List<Voice> voices = new();
+    // Room for the sounds of a busy moment (pick-ups in a row, a crash), so the first of them allocate nothing either.
+    const int Reserved = 16;
+    readonly List<Voice> voices = new(Reserved);
     readonly List<Sound> sounds = new();
     // Ended one-shot voices, for the next one-shot.
-    readonly Stack<Voice> spare = new();
+    readonly Stack<Voice> spare = new(Reserved);
 
-    RaylibAudioBackend() { }
+    RaylibAudioBackend()
+    {
+        for (int i = 0; i < Reserved / 2; i++) spare.Push(new Voice(default, 0f) { oneShot = true, playing = false });
+    }
 
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()

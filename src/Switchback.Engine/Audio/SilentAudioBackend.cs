@@ -20,9 +20,16 @@ public sealed class SilentAudioBackend : IAudioBackend
         public void Stop() { playing = false; paused = false; position = 0; }
     }
 
-    readonly List<Voice> voices = new();
+    // Room for the sounds of a busy moment (pick-ups in a row, a crash), so the first of them allocate nothing either.
+    const int Reserved = 16;
+    readonly List<Voice> voices = new(Reserved);
     // Ended one-shot voices, for the next one-shot.
-    readonly Stack<Voice> spare = new();
+    readonly Stack<Voice> spare = new(Reserved);
+
+    public SilentAudioBackend()
+    {
+        for (int i = 0; i < Reserved / 2; i++) spare.Push(new Voice(null!, 0f, 1f, false) { oneShot = true, playing = false });
+    }
 
     /// <summary>Voices playing or paused.</summary>
     internal int voiceCount => voices.Count;
