@@ -49,8 +49,12 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public string DatabasePath { get; }
 
-    /// <summary>The log is started over once it holds this many pages (4 KB each; 256 MB by default).</summary>
-    internal long LogRestartPages { get; init; } = 65536;
+    /// <summary>
+    /// The log is started over once it holds this many pages (4 KB each; 1 GB by default). Starting over syncs
+    /// the database file while writers wait, 0.1-0.3 s on a busy disk, so under a steady stream of rides it should
+    /// come seldom; the space is only disk space.
+    /// </summary>
+    internal long LogRestartPages { get; init; } = 262144;
     public override string Engine => "sqlite";
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
