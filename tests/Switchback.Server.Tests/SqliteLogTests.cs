@@ -21,7 +21,7 @@ public class SqliteLogTests : IDisposable
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         var written = 0;
-        // Writers back to back and readers that never pause, as under load: the log never empties by itself.
+        // Writers back to back and readers that never pause, as under load.
         var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
@@ -39,28 +39,16 @@ public class SqliteLogTests : IDisposable
             }
         }))).ToList();
 
-        long peak = 0, afterPeak = long.MaxValue;
-        await using (var probe = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            await probe.OpenAsync();
-            await using var command = probe.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            while (!stop.IsCancellationRequested)
-            {
-                await Task.Delay(50);
-                await using var reader = await command.ExecuteReaderAsync();
-                if (!await reader.ReadAsync()) continue;
-                var log = reader.GetInt64(1);
-                if (log > restartPages * 2) peak = Math.Max(peak, log);
-                else if (peak > 0) afterPeak = log;
-                if (afterPeak < restartPages) break;
-            }
-        }
+        while (!stop.IsCancellationRequested && store.LogRestarts == 0) await Task.Delay(20);
+        var restartedAt = Volatile.Read(ref written);
+        await Task.Delay(200);
         stop.Cancel();
         await Task.WhenAll(writers);
 
-        Assert.True(peak > restartPages * 2, $"the log never grew past {restartPages * 2} pages (peak {peak})");
-        Assert.True(afterPeak < restartPages, $"the log grew to {peak} pages and never started over");
+        // SQLite starts a log over by itself when a checkpoint happens to catch up between two writes; the writer
+        // does it when the checkpointer finds the log past its bound, and writing goes on afterwards.
+        Assert.True(store.LogRestarts > 0, "the writer never started the log over");
+        Assert.True(written > restartedAt, "no write went through after the log started over");
         // Every write that returned is in the database.
         Assert.Equal(written, await CountAsync(path));
     }

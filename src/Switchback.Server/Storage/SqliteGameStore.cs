@@ -55,6 +55,9 @@ public sealed class SqliteGameStore : SqlGameStore
     /// come seldom; the space is only disk space.
     /// </summary>
     internal long LogRestartPages { get; init; } = 262144;
+
+    /// <summary>How often the writer started the log over.</summary>
+    internal int LogRestarts => _batch?.LogRestarts ?? 0;
     public override string Engine => "sqlite";
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 

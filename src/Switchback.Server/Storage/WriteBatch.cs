@@ -32,16 +32,21 @@ internal sealed class WriteBatch : IAsyncDisposable
     }
 
     /// <summary>Savepoint statements kept compiled (the transaction's own helpers compile them on every call).</summary>
-    private void Run(string sql)
+    private void Run(string sql) => Kept(sql).ExecuteNonQuery();
+
+    private DbCommand Kept(string sql)
     {
         var command = Commands.Get(sql) ?? throw new InvalidOperationException("no room for a kept statement");
         command.CommandText = sql;
         command.Transaction = _transaction;
         command.Parameters.Clear();
-        command.ExecuteNonQuery();
+        return command;
     }
 
     private int _restartWanted;
+
+    /// <summary>How often the writer started the log over.</summary>
+    public int LogRestarts { get; private set; }
 
     /// <summary>Asks the writer to start the write-ahead log over before its next batch.</summary>
     public void RequestLogRestart() => Volatile.Write(ref _restartWanted, 1);
@@ -55,7 +60,8 @@ internal sealed class WriteBatch : IAsyncDisposable
     {
         try
         {
-            Run("PRAGMA wal_checkpoint(RESTART)");
+            // The first column is 1 when readers kept the log busy and it did not start over.
+            if (Convert.ToInt64(Kept("PRAGMA wal_checkpoint(RESTART)").ExecuteScalar()) == 0) LogRestarts++;
         }
         catch (SqliteException)
         {
