@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Data.Common;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Switchback.Server.Storage;
@@ -51,8 +51,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// The log is started over once it holds this many pages (4 KB each; 1 GB by default). Starting over syncs
-    /// the database file while writers wait, 0.1-0.3 s on a busy disk, so under a steady stream of rides it should
-    /// come seldom; the space is only disk space.
+    /// the log and the database file while writers wait, a few hundred milliseconds on a busy disk, so under a
+    /// steady stream of rides it should come seldom; the price is only disk space.
     /// </summary>
     internal long LogRestartPages { get; init; } = 262144;
 
