@@ -18,9 +18,9 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Runs before other systems so their update and render phases see the blended poses.</summary>
     public override int order => -100;
 
-    internal readonly World world;
+    internal World world { get; private set; }
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
-    internal readonly Body groundBody;
+    internal Body groundBody { get; private set; }
 
     readonly int[] collisionMasks = new int[32];
     readonly string[] layerNames = new string[32];
@@ -51,15 +51,39 @@ public sealed class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        world = new World(new AV(0f, -9.81f));
-        groundBody = world.CreateBody(AV.Zero, 0f, BodyType.Static);
+        (world, groundBody) = NewWorld(new AV(0f, -9.81f));
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";
         layerNames[1] = "TransparentFX";
         layerNames[2] = "Ignore Raycast";
         layerNames[4] = "Water";
         layerNames[5] = "UI";
-        world.ContactManager.PreSolve += OnPreSolve;
+    }
+
+    (World, Body) NewWorld(AV gravity)
+    {
+        var w = new World(gravity);
+        w.ContactManager.PreSolve += OnPreSolve;
+        return (w, w.CreateBody(AV.Zero, 0f, BodyType.Static));
+    }
+
+    /// <summary>
+    /// When nothing physical is left (a scene replaced the last one), the next scene gets a new solver
+    /// world. A used world keeps its broad-phase tree and contact lists in the shape the old scene left
+    /// them, and the solver visits contacts in that order: the same level would ride slightly differently
+    /// after another one. Layer settings and gravity carry over.
+    /// </summary>
+    internal bool StartAfreshIfEmpty()
+    {
+        if (bodies.Count > 0 || staticColliders.Count > 0 || joints.Count > 0) return false;
+        var gravity = world.Gravity;
+        world.ContactManager.PreSolve -= OnPreSolve;
+        world.Clear();
+        (world, groundBody) = NewWorld(gravity);
+        pairs.Clear();
+        activePairs.Clear();
+        brokenJoints.Clear();
+        return true;
     }
 
     internal int NewColliderId() => ++nextColliderId;

@@ -33,7 +33,7 @@ public class BotDriver : Behaviour
             hud = manager.ui as RideHud;
             if (hud is null) return;
             manager.rideEnded += Report;
-            lastProgressTime = Time.time;
+            lastProgressTime = 0f;
         }
         if (reported || hud.ended) return;
         var car = manager.carScript as RustyScript;
@@ -58,12 +58,15 @@ public class BotDriver : Behaviour
         hud.driverTiltForwards = forwards;
         hud.driverTiltBackwards = false;
 
+        // Progress is timed on the ride's own clock: the host's clock has run for as long as the host has,
+        // and its rounding would move the moment the bot gives up from one ride to the next.
+        float now = manager.racingTime;
         if (manager.meters > bestMeters + 1f)
         {
             bestMeters = manager.meters;
-            lastProgressTime = Time.time;
+            lastProgressTime = now;
         }
-        else if (manager.racing && Time.time - lastProgressTime > stuckSeconds || car.outOfFuel && !manager.finished && Time.time - lastProgressTime > 3f)
+        else if (manager.racing && now - lastProgressTime > stuckSeconds || car.outOfFuel && !manager.finished && now - lastProgressTime > 3f)
         {
             manager.GiveUp();
         }

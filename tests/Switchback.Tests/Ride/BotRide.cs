@@ -9,10 +9,20 @@ static class BotRide
     public static (string line, LevelManager manager) Run(HeadlessHost host, string levelId, string? vehicleId)
     {
         host.Step();
+        // A host that rode before still holds the last ride's bot until the new level has loaded.
+        var previous = EngineObject.FindObjectOfType<BotDriver>();
         Assert.True(RideLauncher.Start(levelId, vehicleId, bot: true, quitAtEnd: false, out var error), error);
         BotDriver? bot = null;
         // Four minutes of game time at most.
-        host.RunUntil(() => (bot ??= EngineObject.FindObjectOfType<BotDriver>())?.resultLine is not null, 60 * 240);
+        host.RunUntil(() =>
+        {
+            if (bot is null)
+            {
+                var found = EngineObject.FindObjectOfType<BotDriver>();
+                if (found is not null && !ReferenceEquals(found, previous)) bot = found;
+            }
+            return bot?.resultLine is not null;
+        }, 60 * 240);
         Assert.NotNull(bot?.resultLine);
         return (bot!.resultLine!, EngineObject.FindObjectOfType<LevelManager>()!);
     }
