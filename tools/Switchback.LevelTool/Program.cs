@@ -20,6 +20,8 @@ before the finish flatten out, banks behind the start and after the run-out keep
   name            level id, e.g. "forest03" (required)
   notes           free text: what the level asks of the driver
   needsUpgrades   true when the free vehicle at upgrade level 1 is not meant to finish it
+  upgradeLevel    with needsUpgrades (required there): the upgrade level, 2 to 11 in all four slots,
+                  at which the free vehicle is meant to finish it (the bot's test rides it there)
   seed            scatters the scenery (pines); the track does not depend on it
   length          metres from the start to the finish line (finish x = length / 1.5)
   start           start x of the vehicle (default 0)
@@ -29,7 +31,8 @@ before the finish flatten out, banks behind the start and after the run-out keep
   incline         overall rise per unit of x (e.g. 0.02)
   jumps           kickers: [{ "x": lip x, "up": ramp length, "down": drop length, "height": m }, ...]
   fuelCans        { "first": x of the first can, "spacing": units between cans }; cans stop 30 units
-                  before the finish
+                  before the finish, and each moves (up to 25 units back or 10 on) onto a stretch that
+                  has been climbing, off kickers and their landings, so no vehicle flies over it
   coinGroups      { "at": [x, ...] or "first": x with "every": units, "slots": coins per group,
                     "slotSpacing": units between slots, "height": m above the ground }; slots over a
                   jump arc through the air
@@ -83,7 +86,7 @@ foreach (var name in names)
     var d = generator.description;
     Console.WriteLine($"wrote {path}: {d.length} m (finish x {generator.FinishX}), steepest climb {generator.SteepestClimbDegrees():0.0} deg, " +
         $"{generator.CoinGroupXs.Length} coin groups, {generator.FuelCanXs.Length} fuel cans, {d.checkpoints.Length} checkpoints" +
-        (d.needsUpgrades ? ", needs upgrades" : ""));
+        (d.needsUpgrades ? $", needs upgrades (level {d.upgradeLevel})" : ""));
 
     var catalog = Path.Combine(contentDir, "Levels", name + ".json");
     if (File.Exists(catalog))

@@ -33,7 +33,7 @@ public sealed class LevelGenerator
         PieceBreaks = Enumerable.Range(0, pieces + 1)
             .Select(i => i == pieces ? TrackEnd : MathF.Round(TrackStart + (TrackEnd - TrackStart) * i / pieces)).ToArray();
         var cans = new List<float>();
-        for (float x = description.fuelCans.first; x < FinishX - 30; x += description.fuelCans.spacing) cans.Add(x);
+        for (float x = description.fuelCans.first; x < FinishX - 30; x += description.fuelCans.spacing) cans.Add(OnAClimb(x));
         FuelCanXs = cans.ToArray();
         var groups = description.coinGroups;
         if (groups.at.Length > 0) CoinGroupXs = groups.at.Where(x => x < FinishX - 8).ToArray();
@@ -84,6 +84,25 @@ public sealed class LevelGenerator
         if (x <= j.x) { float t = (x - (j.x - j.up)) / j.up; return j.height * t * t; }
         float d = (x - j.x) / j.down;
         return j.height * (1 - d) * (1 - d);
+    }
+
+    /// <summary>
+    /// Moves a fuel can from its place in the spacing (at most 25 units back or 10 on) to where the ground
+    /// has risen for the last 8 units: vehicles climb there on their wheels, where from a crest or into a
+    /// dip a fast one would fly over the can. Never onto a kicker or just behind one. Where no stretch
+    /// climbs, the can stays put.
+    /// </summary>
+    float OnAClimb(float nominal)
+    {
+        float best = nominal, bestRise = 0.05f;
+        for (float x = nominal - 25; x <= nominal + 10; x += 1)
+        {
+            if (description.jumps.Any(j => x > j.x - j.up - 4 && x < j.x + j.down + 30)) continue;
+            float rise = float.MaxValue;
+            for (float u = x - 8; u < x; u += 1) rise = MathF.Min(rise, Ground(u + 1) - Ground(u));
+            if (rise > bestRise + 1e-4f) { best = x; bestRise = rise; }
+        }
+        return best;
     }
 
     /// <summary>The steepest climb between the start and the finish, in degrees (sampled every half unit).</summary>

@@ -6,9 +6,19 @@ namespace Switchback.Tests.Ride;
 /// <summary>A whole bot ride of one level in the given headless host, returning its result line and the ride controller.</summary>
 static class BotRide
 {
-    public static (string line, LevelManager manager) Run(HeadlessHost host, string levelId, string? vehicleId)
+    /// <param name="upgradeLevel">when given, the vehicle rides with all four upgrades at this level</param>
+    public static (string line, LevelManager manager) Run(HeadlessHost host, string levelId, string? vehicleId, int? upgradeLevel = null)
     {
         host.Step();
+        if (upgradeLevel is int up)
+        {
+            var vehicle = vehicleId ?? GameManager.settings.freeVehicle!.identifier;
+            for (int slot = 0; slot < 4; slot++)
+            {
+                GameManager.SetAvailableUpgradeLevel(vehicle, slot, up);
+                GameManager.SetUpgradeLevel(vehicle, slot, up, false);
+            }
+        }
         // A host that rode before still holds the last ride's bot until the new level has loaded.
         var previous = EngineObject.FindObjectOfType<BotDriver>();
         Assert.True(RideLauncher.Start(levelId, vehicleId, bot: true, quitAtEnd: false, out var error), error);

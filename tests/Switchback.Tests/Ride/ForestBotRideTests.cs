@@ -42,13 +42,50 @@ public class ForestBotRideTests(ITestOutputHelper output)
         Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
     }
 
+    static IEnumerable<LevelDescription> Descriptions() =>
+        Directory.GetFiles(DescriptionFolder(), "forest*.json")
+            .Select(f => LevelDescription.Parse(File.ReadAllText(f))).OrderBy(d => d.name);
+
+    /// <summary>The descriptions' folder, found from the test's folder up (the data is read before any host runs).</summary>
+    static string DescriptionFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "LevelDescriptions");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/LevelDescriptions");
+    }
+
+    /// <summary>Each level that needs upgrades: not finished without them, finished at its upgrade level and at the top one.</summary>
+    public static TheoryData<string, int, bool> UpgradeRides()
+    {
+        var data = new TheoryData<string, int, bool>();
+        foreach (var d in Descriptions().Where(d => d.needsUpgrades))
+        {
+            data.Add(d.name, 1, false);
+            data.Add(d.name, d.upgradeLevel, true);
+            data.Add(d.name, CarScript.MaxUpgradeLevel, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UpgradeRides))]
+    public void A_level_that_needs_upgrades_is_finished_by_the_free_vehicle_only_with_them(string id, int upgradeLevel, bool finishes)
+    {
+        using var host = HeadlessHost.CreateTemporary();
+        var (line, manager) = BotRide.Run(host, id, null, upgradeLevel);
+        output.WriteLine($"upgrade level {upgradeLevel}: {line}");
+        Assert.Equal(new[] { upgradeLevel, upgradeLevel, upgradeLevel, upgradeLevel }, manager.upgrades);
+        Assert.Equal(finishes, manager.lastRide!.cause == Switchback.Ride.CauseFinish);
+        if (finishes) Assert.Equal(manager.length, manager.lastScore!.Distance);
+    }
+
     [Fact]
     public void The_levels_ridden_here_are_exactly_those_not_marked_as_needing_upgrades()
     {
-        using var host = HeadlessHost.CreateTemporary();
-        var free = Directory.GetFiles(Path.Combine(Resources.contentRoot, "LevelDescriptions"), "forest*.json")
-            .Select(f => LevelDescription.Parse(File.ReadAllText(f)))
-            .Where(d => !d.needsUpgrades).Select(d => d.name).Order();
-        Assert.Equal(FreeVehicleLevels.Order(), free);
+        Assert.Equal(FreeVehicleLevels.Order(), Descriptions().Where(d => !d.needsUpgrades).Select(d => d.name));
+        Assert.Contains(Descriptions(), d => d.needsUpgrades);
     }
 }

@@ -29,6 +29,9 @@ public class LevelDescriptionTests
     [InlineData("""{ "name": "x", "length": 700, "checkpoints": [100, 200, 300] }""", "at most two")]
     [InlineData("""{ "name": "x", "length": 700, "checkpoints": [500] }""", "checkpoint at x 500")]
     [InlineData("""{ "name": "x", "length": 700, "jumps": [{ "x": 460 }] }""", "jump at x 460")]
+    [InlineData("""{ "name": "x", "length": 700, "needsUpgrades": true }""", "at which upgrade level")]
+    [InlineData("""{ "name": "x", "length": 700, "needsUpgrades": true, "upgradeLevel": 12 }""", "at which upgrade level")]
+    [InlineData("""{ "name": "x", "length": 700, "upgradeLevel": 3 }""", "only to a level that needs upgrades")]
     public void A_faulty_description_is_refused_with_the_reason(string json, string reason)
     {
         var e = Assert.ThrowsAny<Exception>(() => LevelDescription.Parse(json));
