@@ -22,6 +22,10 @@ public class BotRideTests
         Assert.Equal(manager.length, manager.lastScore!.Distance);
         Assert.StartsWith($"ride: level=forest01 cause=finish distance={(int)manager.length} time=", bot!.resultLine);
         Assert.True(manager.coins > 0, "no coins picked up");
+        // The ride's collectables (coins, fuel cans, the finish flag) were all known and are put away now.
+        Assert.Contains(manager.collectables, c => c is CoinScript);
+        Assert.Contains(manager.collectables, c => c is FuelCanScript);
+        Assert.All(manager.collectables.Where(c => c), c => Assert.False(c.collider is not null && c.collider.enabled, c.name + " still collectable"));
         // The game manager kept the best score and added the coins.
         var best = GameManager.GetBestScore("forest01")!;
         Assert.True(best.Completed && best.Star1);
