@@ -29,7 +29,10 @@ before the finish flatten out, banks behind the start and after the run-out keep
                   summed sine waves that begin 15 units after the start and are fully in by 70
   steepness       factor on every hill amplitude (default 1)
   incline         overall rise per unit of x (e.g. 0.02)
-  jumps           kickers: [{ "x": lip x, "up": ramp length, "down": drop length, "height": m }, ...]
+  jumps           kickers: [{ "x": lip x, "up": ramp length, "down": drop length, "height": m,
+                  "coinArc": m (default 1.2), "coins": true|false }, ...]; coin slots in the 12 units
+                  after a lip arc this much higher, so a high arc pays only a fast, clean jump; with
+                  "coins" a coin group of its own starts at the lip (groups it overlaps give way)
   fuelCans        { "first": x of the first can, "spacing": units between cans }; cans stop 30 units
                   before the finish, and each moves (up to 25 units back or 10 on) onto a stretch that
                   has been climbing, off kickers and their landings, so no vehicle flies over it

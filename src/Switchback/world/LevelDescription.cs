@@ -46,6 +46,10 @@ public sealed class LevelDescription
     public sealed class Jump
     {
         public float x, up = 10, down = 7, height = 1.5f;
+        /// <summary>How far above the usual slot height the coins over the jump arc: high arcs pay only a fast, clean jump.</summary>
+        public float coinArc = 1.2f;
+        /// <summary>A coin group of its own starts at the lip and arcs over the jump.</summary>
+        public bool coins;
     }
 
     public sealed class FuelCans
@@ -99,7 +103,7 @@ public sealed class LevelDescription
         foreach (var c in checkpoints)
             if (c <= start || c >= finishX) throw new FormatException($"{name}: checkpoint at x {c} is not between the start and the finish");
         foreach (var j in jumps)
-            if (j.x - j.up < start + 20 || j.x + j.down > finishX - 45 || j.up <= 0 || j.down <= 0)
+            if (j.x - j.up < start + 20 || j.x + j.down > finishX - 45 || j.up <= 0 || j.down <= 0 || j.coinArc < 0)
                 throw new FormatException($"{name}: jump at x {j.x} must lie on the hilly part of the track");
     }
 }

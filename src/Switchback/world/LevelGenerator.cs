@@ -36,13 +36,19 @@ public sealed class LevelGenerator
         for (float x = description.fuelCans.first; x < FinishX - 30; x += description.fuelCans.spacing) cans.Add(OnAClimb(x));
         FuelCanXs = cans.ToArray();
         var groups = description.coinGroups;
-        if (groups.at.Length > 0) CoinGroupXs = groups.at.Where(x => x < FinishX - 8).ToArray();
+        var xs = new List<float>();
+        if (groups.at.Length > 0) xs.AddRange(groups.at.Where(x => x < FinishX - 8));
         else
-        {
-            var xs = new List<float>();
             for (float x = groups.first; x < FinishX - 8; x += groups.every) xs.Add(x);
-            CoinGroupXs = xs.ToArray();
+        // A jump that carries coins gets a group of its own starting at the lip; groups it overlaps give way.
+        float span = (groups.slots - 1) * groups.slotSpacing;
+        foreach (var j in description.jumps.Where(j => j.coins))
+        {
+            xs.RemoveAll(x => x + span > j.x - 2 && x < j.x + 14);
+            xs.Add(j.x + 0.5f);
         }
+        xs.Sort();
+        CoinGroupXs = xs.ToArray();
     }
 
     /// <summary>Loads the named description from the content folder.</summary>
@@ -194,7 +200,7 @@ public sealed class LevelGenerator
                 float x = starts[g] + i * g0.slotSpacing;
                 float y = Ground(x) + g0.height;
                 foreach (var j in description.jumps)
-                    if (x > j.x && x < j.x + 12) y += 1.2f * MathF.Sin((x - j.x) / 12 * MathF.PI);
+                    if (x > j.x && x < j.x + 12) y += j.coinArc * MathF.Sin((x - j.x) / 12 * MathF.PI);
                 slots.Add(Object($"Slot {i}", new Vector3(x - starts[g], y, 0), components: new[] { Component("CoinPlaceholder") }));
             }
             groups.Add(Object($"CoinGroup {g}", new Vector3(starts[g], 0, 0), components: new[] { Component("CoinGroup") }, children: slots));

@@ -7,7 +7,9 @@ namespace Switchback.Tests.Ride;
 static class BotRide
 {
     /// <param name="upgradeLevel">when given, the vehicle rides with all four upgrades at this level</param>
-    public static (string line, LevelManager manager) Run(HeadlessHost host, string levelId, string? vehicleId, int? upgradeLevel = null)
+    /// <param name="eachFrame">called after every frame of the ride with its controller</param>
+    public static (string line, LevelManager manager) Run(HeadlessHost host, string levelId, string? vehicleId, int? upgradeLevel = null,
+        Action<LevelManager>? eachFrame = null)
     {
         host.Step();
         if (upgradeLevel is int up)
@@ -31,6 +33,7 @@ static class BotRide
                 var found = EngineObject.FindObjectOfType<BotDriver>();
                 if (found is not null && !ReferenceEquals(found, previous)) bot = found;
             }
+            if (bot is not null && eachFrame is not null && EngineObject.FindObjectOfType<LevelManager>() is { } ride) eachFrame(ride);
             return bot?.resultLine is not null;
         }, 60 * 240);
         Assert.NotNull(bot?.resultLine);

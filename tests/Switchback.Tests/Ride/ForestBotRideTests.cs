@@ -13,11 +13,16 @@ public class ForestBotRideTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_bot_finishes_with_the_free_vehicle(string id)
+    public void The_bot_finishes_with_the_free_vehicle_and_the_fuel_cans_keep_its_tank_from_running_low(string id)
     {
         using var host = HeadlessHost.CreateTemporary();
-        var (line, manager) = BotRide.Run(host, id, null);
-        output.WriteLine(line);
+        float lowest = 1f;
+        var (line, manager) = BotRide.Run(host, id, null, eachFrame: ride =>
+        {
+            if (ride.racing && ride.carScript is { } car) lowest = MathF.Min(lowest, car.remainingFuel);
+        });
+        output.WriteLine($"{line} lowest tank {lowest:0.00}");
+        Assert.True(lowest > 0.15f, $"the tank fell to {lowest:0.00}");
         Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
         Assert.Equal(manager.length, manager.lastScore!.Distance);
         Assert.True(manager.coins > 0, "no coins picked up");
@@ -26,6 +31,23 @@ public class ForestBotRideTests(ITestOutputHelper output)
         var best = manager.lastScore!;
         if (level.last) Assert.True(best.Star1 && best.Star2 && best.Star3, line);
         else Assert.True(best.Star1, line);
+    }
+
+    /// <summary>
+    /// Later levels keep a star back from the free vehicle at the first upgrade level (a target time or a
+    /// coin goal it misses), and a few upgrades bring the time star within reach.
+    /// </summary>
+    [Theory]
+    [InlineData("forest03")]
+    [InlineData("forest04")]
+    public void On_later_levels_the_stars_ask_for_more_than_the_first_upgrade_level(string id)
+    {
+        PlayerState.Score plain, upgraded;
+        using (var host = HeadlessHost.CreateTemporary()) plain = BotRide.Run(host, id, null).manager.lastScore!;
+        using (var host = HeadlessHost.CreateTemporary()) upgraded = BotRide.Run(host, id, null, upgradeLevel: 3).manager.lastScore!;
+        output.WriteLine($"level 1: {plain}; level 3: {upgraded}");
+        Assert.True(plain.Star1 && !(plain.Star2 && plain.Star3));
+        Assert.True(upgraded.Star1 && upgraded.Star2);
     }
 
     [Theory]

@@ -56,4 +56,50 @@ public class LevelDescriptionTests
         Assert.Equal(0, gen.Ground(0), 3);
         Assert.Equal(gen.Ground(gen.FinishX - 10), gen.Ground(gen.FinishX), 3);
     }
+
+    [Fact]
+    public void Fuel_cans_move_onto_climbs_off_kickers_and_a_coin_jump_gets_its_own_group_arcing_over_it()
+    {
+        var gen = new LevelGenerator(LevelDescription.Parse("""
+            { "name": "t", "length": 1200, "hills": [{ "amplitude": 6, "wavelength": 120, "phase": 0 }],
+              "jumps": [{ "x": 255, "up": 10, "down": 7, "height": 1.5, "coinArc": 3, "coins": true }],
+              "fuelCans": { "first": 100, "spacing": 150 }, "coinGroups": { "first": 20, "every": 25, "slots": 5, "slotSpacing": 1.4 } }
+            """));
+        float[] nominal = { 100, 250, 400, 550, 700 };
+        Assert.Equal(nominal.Length, gen.FuelCanXs.Length);
+        foreach (var (x, planned) in gen.FuelCanXs.Zip(nominal))
+        {
+            Assert.InRange(x, planned - 25, planned + 10);
+            Assert.False(x > 255 - 10 - 4 && x < 255 + 7 + 30, $"a can at {x} sits on the kicker or its landing");
+            // A can that moved has the ground rising for the last 8 units before it; with no climb near, it stays.
+            if (x == planned) continue;
+            for (float u = x - 8; u < x; u += 1) Assert.True(gen.Ground(u + 1) > gen.Ground(u), $"can at {x}: ground falls at {u}");
+        }
+        Assert.Contains(gen.FuelCanXs.Zip(nominal), p => p.First != p.Second);
+
+        // One group starts at the lip; no other group's slots reach into the jump.
+        Assert.Contains(255.5f, gen.CoinGroupXs);
+        Assert.DoesNotContain(gen.CoinGroupXs, x => x != 255.5f && x + 4 * 1.4f > 253 && x < 269);
+        var scene = gen.Build().ToJsonString();
+        using var doc = JsonDocument.Parse(scene);
+        var group = Find(doc.RootElement, "CoinGroup " + Array.IndexOf(gen.CoinGroupXs, 255.5f));
+        var slot = group.GetProperty("children")[2];
+        float slotX = 255.5f + slot.GetProperty("position")[0].GetSingle();
+        float lift = slot.GetProperty("position")[1].GetSingle() - gen.Ground(slotX);
+        Assert.Equal(1.1f + 3f * MathF.Sin((slotX - 255f) / 12f * MathF.PI), lift, 3);
+    }
+
+    static JsonElement Find(JsonElement e, string name)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("name", out var n) && n.GetString() == name) return e;
+            foreach (var p in e.EnumerateObject())
+                if (Find(p.Value, name) is { ValueKind: not JsonValueKind.Undefined } hit) return hit;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray())
+                if (Find(item, name) is { ValueKind: not JsonValueKind.Undefined } hit) return hit;
+        return default;
+    }
 }
