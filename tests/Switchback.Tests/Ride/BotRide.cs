@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
 
@@ -38,5 +39,27 @@ static class BotRide
         }, 60 * 240);
         Assert.NotNull(bot?.resultLine);
         return (bot!.resultLine!, EngineObject.FindObjectOfType<LevelManager>()!);
+    }
+
+    /// <summary>What a headless bot ride prints in a process of its own with a fresh data folder (it must exit 0).</summary>
+    public static string InItsOwnProcess(string level)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Switchback.dll"), "--data-dir", dir, "--level", level, "--bot", "--headless" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the ride did not end");
+            Assert.True(p.ExitCode == 0, stderr.GetAwaiter().GetResult());
+            return stdout.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Switchback.Engine.Hosting;
 
 namespace Switchback.Tests.Ride;
@@ -25,28 +24,6 @@ public class RideDeterminismTests
 
         Assert.StartsWith("ride: level=forest01 cause=finish", fresh);
         Assert.All(again, line => Assert.Equal(fresh, line));
-        Assert.Equal(fresh, CommandLineRide("forest01"));
-    }
-
-    /// <summary>The line a headless bot ride prints in a process of its own, with a fresh data folder.</summary>
-    internal static string CommandLineRide(string level)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Switchback.dll"), "--data-dir", dir, "--level", level, "--bot", "--headless" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the ride did not end");
-            Assert.True(p.ExitCode == 0, stderr.Result);
-            return stdout.Result.Trim();
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Assert.Equal(fresh, BotRide.InItsOwnProcess("forest01").Trim());
     }
 }
