@@ -30,7 +30,8 @@ before the finish flatten out, banks behind the start and after the run-out keep
   steepness       factor on every hill amplitude (default 1)
   incline         overall rise per unit of x (e.g. 0.02)
   jumps           kickers: [{ "x": lip x, "up": ramp length, "down": drop length, "height": m,
-                  "coinArc": m (default 1.2), "coins": true|false }, ...]; coin slots in the 12 units
+                  "coinArc": m (default 1.2), "coins": true|false }, ...]; the ground under a kicker
+                  may climb at most 5 degrees (on a climb it is a notch, not a jump); coin slots in the 12 units
                   after a lip arc this much higher, so a high arc pays only a fast, clean jump; with
                   "coins" a coin group of its own starts at the lip (groups it overlaps give way)
   fuelCans        { "first": x of the first can, "spacing": units between cans }; cans stop 30 units

@@ -13,6 +13,8 @@ public sealed class LevelGenerator
 {
     /// <summary>The longest terrain piece; longer tracks are cut into equal pieces.</summary>
     public const float MaxPieceWidth = 200f;
+    /// <summary>The steepest the ground under a kicker may climb.</summary>
+    public const float MaxKickerClimbDegrees = 5f;
 
     public readonly LevelDescription description;
     public readonly float FinishX, TrackStart, TrackEnd;
@@ -29,6 +31,15 @@ public sealed class LevelGenerator
         FinishX = description.finishX;
         TrackStart = description.start - 40;
         TrackEnd = FinishX + 73;
+        foreach (var j in description.jumps)
+        {
+            // On a climb the drop after the lip only levels the hill out: the kicker shows as a notch cut
+            // into the slope and throws the vehicle at the hill beyond instead of into the air.
+            float climb = MathF.Atan((Underlying(j.x + j.down) - Underlying(j.x - j.up)) / (j.up + j.down)) * 180 / MathF.PI;
+            if (climb > MaxKickerClimbDegrees)
+                throw new FormatException($"{description.name}: the jump at x {j.x} sits on a {climb:0.0} degree climb (at most {MaxKickerClimbDegrees}): " +
+                    "move it where the ground is level or falls");
+        }
         int pieces = (int)MathF.Ceiling((TrackEnd - TrackStart) / MaxPieceWidth);
         PieceBreaks = Enumerable.Range(0, pieces + 1)
             .Select(i => i == pieces ? TrackEnd : MathF.Round(TrackStart + (TrackEnd - TrackStart) * i / pieces)).ToArray();
@@ -66,12 +77,18 @@ public sealed class LevelGenerator
         float s = description.start;
         // A bank behind the start keeps a reversing vehicle on the track.
         if (x < s - 30) return (s - 30 - x) * 0.6f;
-        float calm = 1 - SmoothStep(FinishX - 42, FinishX - 12, x);
-        float y = calm * HillsAt(x) + (1 - calm) * HillsAt(FinishX - 12);
+        float y = Underlying(x);
         foreach (var j in description.jumps) y += Kicker(j, x);
         // A bank after the finish run-out.
         if (x > TrackEnd - 12) y += (x - (TrackEnd - 12)) * 0.5f;
         return y;
+    }
+
+    /// <summary>The ground without its kickers.</summary>
+    float Underlying(float x)
+    {
+        float calm = 1 - SmoothStep(FinishX - 42, FinishX - 12, x);
+        return calm * HillsAt(x) + (1 - calm) * HillsAt(FinishX - 12);
     }
 
     float HillsAt(float x)
@@ -94,22 +111,33 @@ public sealed class LevelGenerator
 
     /// <summary>
     /// Moves a fuel can from its place in the spacing (at most 25 units back or 10 on) to where the ground
-    /// has risen for the last 8 units: vehicles climb there on their wheels, where from a crest or into a
-    /// dip a fast one would fly over the can. Never onto a kicker or just behind one. Where no stretch
-    /// climbs, the can stays put.
+    /// has climbed most steadily over the last 8 units: vehicles climb there on their wheels, where from a
+    /// crest or into a dip a fast one would fly over the can. Never onto a kicker or just behind one. On
+    /// level ground the can stays put.
     /// </summary>
     float OnAClimb(float nominal)
     {
-        float best = nominal, bestRise = 0.05f;
+        float best = nominal, bestRise = float.MinValue;
+        bool nominalFree = !NearAKicker(nominal);
+        if (nominalFree) bestRise = Rise(nominal);
         for (float x = nominal - 25; x <= nominal + 10; x += 1)
         {
-            if (description.jumps.Any(j => x > j.x - j.up - 4 && x < j.x + j.down + 30)) continue;
-            float rise = float.MaxValue;
-            for (float u = x - 8; u < x; u += 1) rise = MathF.Min(rise, Ground(u + 1) - Ground(u));
+            if (NearAKicker(x)) continue;
+            float rise = Rise(x);
             if (rise > bestRise + 1e-4f) { best = x; bestRise = rise; }
         }
         return best;
     }
+
+    /// <summary>The least the ground rose over any unit of the 8 before x.</summary>
+    float Rise(float x)
+    {
+        float rise = float.MaxValue;
+        for (float u = x - 8; u < x; u += 1) rise = MathF.Min(rise, Ground(u + 1) - Ground(u));
+        return rise;
+    }
+
+    bool NearAKicker(float x) => description.jumps.Any(j => x > j.x - j.up - 4 && x < j.x + j.down + 30);
 
     /// <summary>The steepest climb between the start and the finish, in degrees (sampled every half unit).</summary>
     public float SteepestClimbDegrees()

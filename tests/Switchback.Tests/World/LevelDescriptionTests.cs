@@ -58,11 +58,11 @@ public class LevelDescriptionTests
     }
 
     [Fact]
-    public void Fuel_cans_move_onto_climbs_off_kickers_and_a_coin_jump_gets_its_own_group_arcing_over_it()
+    public void Kickers_sit_off_climbs_fuel_cans_move_onto_climbs_and_a_coin_jump_gets_its_own_group_arcing_over_it()
     {
         var gen = new LevelGenerator(LevelDescription.Parse("""
             { "name": "t", "length": 1200, "hills": [{ "amplitude": 6, "wavelength": 120, "phase": 0 }],
-              "jumps": [{ "x": 255, "up": 10, "down": 7, "height": 1.5, "coinArc": 3, "coins": true }],
+              "jumps": [{ "x": 195, "up": 10, "down": 7, "height": 1.5, "coinArc": 3, "coins": true }],
               "fuelCans": { "first": 100, "spacing": 150 }, "coinGroups": { "first": 20, "every": 25, "slots": 5, "slotSpacing": 1.4 } }
             """));
         float[] nominal = { 100, 250, 400, 550, 700 };
@@ -70,23 +70,38 @@ public class LevelDescriptionTests
         foreach (var (x, planned) in gen.FuelCanXs.Zip(nominal))
         {
             Assert.InRange(x, planned - 25, planned + 10);
-            Assert.False(x > 255 - 10 - 4 && x < 255 + 7 + 30, $"a can at {x} sits on the kicker or its landing");
-            // A can that moved has the ground rising for the last 8 units before it; with no climb near, it stays.
+            Assert.False(x > 195 - 10 - 4 && x < 195 + 7 + 30, $"a can at {x} sits on the kicker or its landing");
+            // A can that moved has the ground rising more steadily over the 8 units before it than its planned place.
             if (x == planned) continue;
-            for (float u = x - 8; u < x; u += 1) Assert.True(gen.Ground(u + 1) > gen.Ground(u), $"can at {x}: ground falls at {u}");
+            Assert.True(LeastRise(gen, x) > LeastRise(gen, planned) || planned > 195 - 10 - 4 && planned < 195 + 7 + 30, $"can moved from {planned} to {x}");
         }
+        // Where the ground has climbed for a while, the can sits on that climb.
+        Assert.Contains(gen.FuelCanXs, x => LeastRise(gen, x) > 0);
         Assert.Contains(gen.FuelCanXs.Zip(nominal), p => p.First != p.Second);
 
+        // The same kicker on the climb of the hill is refused: there it would be a notch, not a jump.
+        var e = Assert.Throws<FormatException>(() => new LevelGenerator(LevelDescription.Parse("""
+            { "name": "t", "length": 1200, "hills": [{ "amplitude": 6, "wavelength": 120, "phase": 0 }], "jumps": [{ "x": 255 }] }
+            """)));
+        Assert.Contains("jump at x 255 sits on a", e.Message);
+
         // One group starts at the lip; no other group's slots reach into the jump.
-        Assert.Contains(255.5f, gen.CoinGroupXs);
-        Assert.DoesNotContain(gen.CoinGroupXs, x => x != 255.5f && x + 4 * 1.4f > 253 && x < 269);
+        Assert.Contains(195.5f, gen.CoinGroupXs);
+        Assert.DoesNotContain(gen.CoinGroupXs, x => x != 195.5f && x + 4 * 1.4f > 193 && x < 209);
         var scene = gen.Build().ToJsonString();
         using var doc = JsonDocument.Parse(scene);
-        var group = Find(doc.RootElement, "CoinGroup " + Array.IndexOf(gen.CoinGroupXs, 255.5f));
+        var group = Find(doc.RootElement, "CoinGroup " + Array.IndexOf(gen.CoinGroupXs, 195.5f));
         var slot = group.GetProperty("children")[2];
-        float slotX = 255.5f + slot.GetProperty("position")[0].GetSingle();
+        float slotX = 195.5f + slot.GetProperty("position")[0].GetSingle();
         float lift = slot.GetProperty("position")[1].GetSingle() - gen.Ground(slotX);
-        Assert.Equal(1.1f + 3f * MathF.Sin((slotX - 255f) / 12f * MathF.PI), lift, 3);
+        Assert.Equal(1.1f + 3f * MathF.Sin((slotX - 195f) / 12f * MathF.PI), lift, 3);
+    }
+
+    static float LeastRise(LevelGenerator gen, float x)
+    {
+        float least = float.MaxValue;
+        for (float u = x - 8; u < x; u += 1) least = MathF.Min(least, gen.Ground(u + 1) - gen.Ground(u));
+        return least;
     }
 
     static JsonElement Find(JsonElement e, string name)
