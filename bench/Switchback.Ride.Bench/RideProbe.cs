@@ -13,6 +13,8 @@ public sealed class RideProbe : Behaviour
     public readonly List<double> frameMs = new(1 << 16);
     public long steadyBytes;
     public int steadyFrames;
+    /// <summary>Racing frames that allocated nothing at all.</summary>
+    public int cleanFrames;
     long last;
     long bytesAtFrameStart;
     bool measuring;
@@ -29,12 +31,16 @@ public sealed class RideProbe : Behaviour
             if (frameMs.Count < frameMs.Capacity) frameMs.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             steadyBytes += bytes - bytesAtFrameStart;
             steadyFrames++;
+            if (bytes == bytesAtFrameStart) cleanFrames++;
         }
         measuring = frame > warmupFrames && manager is { racing: true };
         AllocTypes.active = measuring;
         last = Stopwatch.GetTimestamp();
         bytesAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    // The ride's last frame may still be racing: stop sampling before the next ride's set-up.
+    protected override void OnDestroy() => AllocTypes.active = false;
 
     LevelManager? cached;
     LevelManager? FindLevelManager() => cached ??= FindObjectOfType<LevelManager>();

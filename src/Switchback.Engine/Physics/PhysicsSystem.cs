@@ -18,7 +18,15 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Runs before other systems so their update and render phases see the blended poses.</summary>
     public override int order => -100;
 
+    /// <summary>
+    /// The solver builds every chain-segment contact in one scratch edge shared by the whole process, so two
+    /// hosts' worlds (tests run hosts on parallel threads) must never step at the same time.
+    /// </summary>
+    static readonly object SolverLock = new();
+
     internal World world { get; private set; }
+    /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
+    internal ContinuousGate continuous { get; private set; }
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
     internal Body groundBody { get; private set; }
 
@@ -51,7 +59,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        (world, groundBody) = NewWorld(new AV(0f, -9.81f));
+        (world, continuous, groundBody) = NewWorld(new AV(0f, -9.81f));
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";
         layerNames[1] = "TransparentFX";
@@ -60,11 +68,13 @@ public sealed class PhysicsSystem : EngineSystem
         layerNames[5] = "UI";
     }
 
-    (World, Body) NewWorld(AV gravity)
+    (World, ContinuousGate, Body) NewWorld(AV gravity)
     {
-        var w = new World(gravity);
+        var broadPhase = new GatedBroadPhase();
+        var w = new World(broadPhase) { Gravity = gravity };
+        var gate = new ContinuousGate(w, broadPhase);
         w.ContactManager.PreSolve += OnPreSolve;
-        return (w, w.CreateBody(AV.Zero, 0f, BodyType.Static));
+        return (w, gate, w.CreateBody(AV.Zero, 0f, BodyType.Static));
     }
 
     /// <summary>
@@ -79,7 +89,9 @@ public sealed class PhysicsSystem : EngineSystem
         var gravity = world.Gravity;
         world.ContactManager.PreSolve -= OnPreSolve;
         world.Clear();
-        (world, groundBody) = NewWorld(gravity);
+        var mode = continuous.mode;
+        (world, continuous, groundBody) = NewWorld(gravity);
+        continuous.mode = mode;
         pairs.Clear();
         activePairs.Clear();
         brokenJoints.Clear();
@@ -193,7 +205,9 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
         ApplyEffectors(dt);
 
-        world.Step(dt);
+        continuous.BeforeStep();
+        try { lock (SolverLock) world.Step(dt); }
+        finally { continuous.AfterStep(); }
 
         if (bodyOrderDirty) SortBodiesParentsFirst();
         for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();
