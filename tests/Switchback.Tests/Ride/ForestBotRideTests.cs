@@ -54,12 +54,18 @@ public class ForestBotRideTests(ITestOutputHelper output)
     [InlineData("rusty")]
     [InlineData("hornet")]
     [InlineData("bulldog")]
-    public void The_bot_finishes_forest01_with_each_vehicle(string vehicle)
+    public void The_bot_finishes_forest01_with_each_vehicle_and_fuel_to_spare(string vehicle)
     {
         using var host = HeadlessHost.CreateTemporary();
         Assert.Contains(vehicle, VehicleDescriptor.GetAllIdentifiers());
-        var (line, manager) = BotRide.Run(host, "forest01", vehicle);
-        output.WriteLine($"{vehicle}: {line}");
+        float lowest = 1f;
+        var (line, manager) = BotRide.Run(host, "forest01", vehicle, eachFrame: ride =>
+        {
+            if (ride.racing && ride.carScript is { } car) lowest = MathF.Min(lowest, car.remainingFuel);
+        });
+        output.WriteLine($"{vehicle}: {line} lowest tank {lowest:0.00}");
+        // Slow or thirsty, every vehicle reaches the next can with fuel to spare.
+        Assert.True(lowest > 0.15f, $"the tank fell to {lowest:0.00}");
         Assert.Equal(vehicle, (manager.carScript as CarScript)!.identifier);
         Assert.Equal(Switchback.Ride.CauseFinish, manager.lastRide!.cause);
     }
