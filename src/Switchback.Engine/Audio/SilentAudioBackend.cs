@@ -49,6 +49,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
+        played?.Invoke(clip, volume);
         if (!spare.TryPop(out var v))
         {
             v = new Voice(clip, volume, pitch, false) { oneShot = true };

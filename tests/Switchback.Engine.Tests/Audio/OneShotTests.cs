@@ -9,6 +9,8 @@ public class OneShotTests
     {
         using var audio = new SilentAudioBackend();
         var clip = AudioClip.Create("coin", new float[4410], 1, 44100);    // 0.1 s
+        int heard = 0;
+        audio.played += (_, _) => heard++;
         var held = audio.Play(clip, 1f, 1f, loop: false);
         audio.PlayOneShot(clip, 1f, 1f);
         audio.Update(0f);
@@ -40,5 +42,6 @@ public class OneShotTests
         for (int i = 0; i < 20; i++) audio.PlayOneShot(clip, 1f, 1f);
         Assert.False(held.isPlaying);
         Assert.Equal(21, audio.voiceCount);
+        Assert.Equal(1 + 5 + 20, heard);                                     // every start is heard, one-shots too
     }
 }
