@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Switchback.Server.Storage;
 
@@ -51,8 +52,9 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// The log is started over once it holds this many pages (4 KB each; 1 GB by default). Starting over syncs
-    /// the log and the database file while writers wait, a few hundred milliseconds on a busy disk, so under a
-    /// steady stream of rides it should come seldom; the price is only disk space.
+    /// the log and the database file while writers wait (tens of milliseconds on a busy disk, with the checkpointer
+    /// syncing most of it beforehand), so under a steady stream of rides it should come seldom; the price is only
+    /// disk space.
     /// </summary>
     internal long LogRestartPages { get; init; } = 262144;
 
@@ -106,7 +108,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// Copies the write-ahead log into the database file twice a second without blocking writers. The log only
     /// starts over once every page in it is copied and synced, which no checkpoint achieves while writes keep
     /// coming, so once it is long, checkpoints run back to back until one is quick (few pages came in meanwhile)
-    /// and the writer then starts the log over between two batches, copying only that short rest.
+    /// and the writer then starts the log over between two batches, copying and syncing only that short rest.
     /// </summary>
     private async Task CheckpointLoopAsync()
     {
@@ -116,16 +118,21 @@ public sealed class SqliteGameStore : SqlGameStore
             await connection.OpenAsync(_stop.Token);
             await using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            _databaseFile = OpenForSync(DatabasePath);
             var catchingUp = 0;
+            long synced = -1;
             while (!_stop.IsCancellationRequested)
             {
                 if (catchingUp == 0) await Task.Delay(CheckpointInterval, _stop.Token);
                 try
                 {
                     var started = Stopwatch.GetTimestamp();
-                    long logPages = 0;
+                    long logPages = 0, copied = 0;
                     await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
-                        if (await reader.ReadAsync(_stop.Token)) logPages = reader.GetInt64(1);
+                        if (await reader.ReadAsync(_stop.Token)) (logPages, copied) = (reader.GetInt64(1), reader.GetInt64(2));
+                    // Once the log is long, each catch-up round also syncs what it copied, so that the restart finds
+                    // only the last round's pages unsynced.
+                    if (logPages > LogRestartPages && copied != synced) synced = SyncDatabaseFile() ? copied : -1;
                     if (logPages <= LogRestartPages)
                     {
                         catchingUp = 0;
@@ -148,6 +155,45 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    // A checkpoint that does not reach the end of the log (none does while writes keep coming) copies pages into
+    // the database file without syncing it; the operating system may hold them unwritten for minutes, and the
+    // writer's log restart, the one checkpoint that reaches the end, then synced all of them while every writer
+    // waited (0.3-0.35 s here). Syncing after the catch-up checkpoints, beside the writer, leaves it little to do.
+    // Only an extra sync: SQLite still syncs everything itself before the log starts over.
+    private SafeFileHandle? _databaseFile;
+
+    /// <remarks>
+    /// Kept open until every SQLite connection is closed: closing any descriptor of the file drops the process's
+    /// POSIX locks on it, SQLite's included. Nothing is written through it (Windows needs write access to flush).
+    /// </remarks>
+    private static SafeFileHandle? OpenForSync(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Then the restart syncs everything itself, as SQLite alone would.
+            return null;
+        }
+    }
+
+    private bool SyncDatabaseFile()
+    {
+        if (_databaseFile is null) return false;
+        try
+        {
+            RandomAccess.FlushToDisk(_databaseFile);
+            return true;
+        }
+        catch (IOException)
+        {
+            // SQLite's own sync at the next restart reports a failing disk; this one only saves it time.
+            return false;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         _stop.Cancel();
@@ -160,5 +206,6 @@ public sealed class SqliteGameStore : SqlGameStore
         }
         // Closes pooled handles so the file is released (and the WAL checkpointed) when the server stops.
         using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
+        _databaseFile?.Dispose();
     }
 }
