@@ -24,7 +24,9 @@ public sealed class WindowHost : GameHost
         }
         error = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the render backend smooths edges in one pass after the scene, which software
+        // OpenGL does in a fraction of the time 4x multisampling takes.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
@@ -39,7 +41,9 @@ public sealed class WindowHost : GameHost
         if (audio is null) host.log.Write(LogLevel.Information, "No audio device: sound is off for this run.");
         host.context.graphics = new RaylibGraphicsDevice();
         host.context.input.source = new RaylibInputSource();
-        Raylib.SetTargetFPS(Math.Max(0, options.targetFrameRate));
+        // The host holds the frame rate itself (raylib's own cap stays off), so the wait is measured
+        // apart from the work and frames keep to a steady schedule.
+        Raylib.SetTargetFPS(0);
         return host;
     }
 
@@ -54,6 +58,7 @@ public sealed class WindowHost : GameHost
         double last = 0;
         int exit = 0;
         bool wasFocused = true;
+        double deadline = 0;
         while (!Raylib.WindowShouldClose() && !context.quitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -73,8 +78,32 @@ public sealed class WindowHost : GameHost
                 };
             context.Tick(dt, now, shoot);
             if (lastFrame) break;
+            context.lastFramePhases.waitMs = WaitForNextFrame(clock, ref deadline);
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due at the target frame rate; returns the milliseconds waited. A
+    /// frame that ran late moves the schedule on rather than letting the next ones race to catch up.
+    /// </summary>
+    double WaitForNextFrame(Stopwatch clock, ref double deadline)
+    {
+        int fps = context.targetFrameRate;
+        double start = clock.Elapsed.TotalSeconds;
+        if (fps <= 0) { deadline = start; return 0; }
+        double period = 1.0 / fps;
+        deadline += period;
+        if (deadline < start - period || deadline > start + period) deadline = start;
+        // Sleep leaves up to a millisecond or so of lateness; the last stretch is a yielding spin.
+        while (true)
+        {
+            double left = deadline - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
+        }
+        return (clock.Elapsed.TotalSeconds - start) * 1000.0;
     }
 
     public override void Dispose()
