@@ -58,7 +58,7 @@ public sealed class WindowHost : GameHost
         double last = 0;
         int exit = 0;
         bool wasFocused = true;
-        double deadline = 0;
+        var pacer = new FramePacer();
         while (!Raylib.WindowShouldClose() && !context.quitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -78,27 +78,19 @@ public sealed class WindowHost : GameHost
                 };
             context.Tick(dt, now, shoot);
             if (lastFrame) break;
-            context.lastFramePhases.waitMs = WaitForNextFrame(clock, ref deadline);
+            double wait = pacer.WaitBeforeNextFrame(clock.Elapsed.TotalSeconds, context.targetFrameRate);
+            context.lastFramePhases.waitMs = wait > 0 ? Sleep(clock, wait) : 0;
         }
         return exit;
     }
 
-    /// <summary>
-    /// Sleeps until the next frame is due at the target frame rate; returns the milliseconds waited. A
-    /// frame that ran late moves the schedule on rather than letting the next ones race to catch up.
-    /// </summary>
-    double WaitForNextFrame(Stopwatch clock, ref double deadline)
+    /// <summary>Sleeps for the given seconds (the last stretch a yielding spin: sleeping oversleeps by up to a millisecond or so); returns the milliseconds it took.</summary>
+    static double Sleep(Stopwatch clock, double seconds)
     {
-        int fps = context.targetFrameRate;
-        double start = clock.Elapsed.TotalSeconds;
-        if (fps <= 0) { deadline = start; return 0; }
-        double period = 1.0 / fps;
-        deadline += period;
-        if (deadline < start - period || deadline > start + period) deadline = start;
-        // Sleep leaves up to a millisecond or so of lateness; the last stretch is a yielding spin.
+        double start = clock.Elapsed.TotalSeconds, until = start + seconds;
         while (true)
         {
-            double left = deadline - clock.Elapsed.TotalSeconds;
+            double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
             else Thread.Yield();

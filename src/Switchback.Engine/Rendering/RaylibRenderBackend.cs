@@ -265,7 +265,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         // A draw whose every fragment comes out at full opacity needs neither blending nor the discard:
         // without them the software rasteriser tests depth before shading and writes colour straight
         // through, and the pixels are the same.
-        bool opaque = !shader.blended && alpha >= 1f && mat.color.a >= 1f && textureOpaque && gpu.opaqueColors;
+        bool opaque = DrawsOpaque(mat, textureOpaque, gpu.opaqueColors);
         bool shadowed = lighting.shadows && receiveShadows && isLit;
         var prog = isLit ? lit[(shadowed ? 2 : 0) | (opaque ? 0 : 1)] : unlit[opaque ? 0 : 1];
         SetBlending(!opaque);
@@ -305,6 +305,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>
+    /// Whether every fragment of a draw comes out at full opacity: an opaque shader, "_Alpha" and colour
+    /// at 1, a texture and vertex colours without transparency.
+    /// </summary>
+    internal static bool DrawsOpaque(Material mat, bool textureOpaque, bool meshColorsOpaque) =>
+        !mat.shader.blended && mat.GetFloat(Material.AlphaId) >= 1f && mat.color.a >= 1f && textureOpaque && meshColorsOpaque;
 
     /// <summary>Blending is on everywhere else (raylib's 2D drawing expects it); opaque draws switch it off.</summary>
     void SetBlending(bool on)
@@ -514,7 +521,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
         return true;
