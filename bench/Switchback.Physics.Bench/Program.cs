@@ -75,8 +75,10 @@ public static class Program
             this.throughLayer = throughLayer;
             host = HeadlessHost.CreateTemporary(new HostOptions { frameTime = Dt });
             chassis = BenchWorld.Build();
-            host.Step();                                    // objects go live: bodies and joints are made
             system = host.context.GetSystem<PhysicsSystem>();
+            // The bare solver runs its continuous pass on every step, as it comes; the layer only where needed.
+            if (!throughLayer) system.continuous.mode = ContinuousPass.EveryStep;
+            host.Step();                                    // objects go live: bodies and joints are made
             if (!throughLayer) system.world.ContactManager.PreSolve = null;   // the bare solver: no callbacks of ours
             startX = chassis.body!.Position.X;
         }

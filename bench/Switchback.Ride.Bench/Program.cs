@@ -59,10 +59,16 @@ static int Headless(string level, string dir)
         var p = probe[0];
         bool counted = round >= warm;
         Console.WriteLine($"round {round + 1}{(counted ? "" : " (JIT warming up, not counted)")}: {host.frameCount} frames, simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F0}x real time");
+        if (p is not null && p.frameMs.Count > 0)
+        {
+            // The ride less its load and its first frames: what the simulation itself runs at.
+            double racingWall = p.frameMs.Sum() / 1000.0;
+            Console.WriteLine($"  racing: {p.frameMs.Count} frames in {racingWall:F2} s wall: {p.frameMs.Count * options.frameTime / racingWall:F0}x real time");
+        }
         if (p is not null && p.steadyFrames > 0)
         {
             double perFrame = (double)p.steadyBytes / p.steadyFrames;
-            Console.WriteLine($"  allocated while racing: {perFrame:F1} bytes per frame over {p.steadyFrames} frames");
+            Console.WriteLine($"  allocated while racing: {perFrame:F1} bytes per frame over {p.steadyFrames} frames; {p.cleanFrames} of them allocated nothing");
             if (counted) bytesPerFrame.Add(perFrame);
         }
         if (counted) speeds.Add(simulated / wall);

@@ -20,6 +20,8 @@ public sealed class RideProbe : Behaviour
     readonly FrameTiming[] timing = new FrameTiming[1];
     public long steadyBytes;
     public int steadyFrames;
+    /// <summary>Racing frames that allocated nothing at all.</summary>
+    public int cleanFrames;
     long last;
     long bytesAtFrameStart;
     bool measuring;
@@ -45,12 +47,16 @@ public sealed class RideProbe : Behaviour
             }
             steadyBytes += bytes - bytesAtFrameStart;
             steadyFrames++;
+            if (bytes == bytesAtFrameStart) cleanFrames++;
         }
         measuring = frame > warmupFrames && manager is { racing: true };
         AllocTypes.active = measuring;
         last = Stopwatch.GetTimestamp();
         bytesAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    // The ride's last frame may still be racing: stop sampling before the next ride's set-up.
+    protected override void OnDestroy() => AllocTypes.active = false;
 
     LevelManager? cached;
     LevelManager? FindLevelManager() => cached ??= FindObjectOfType<LevelManager>();

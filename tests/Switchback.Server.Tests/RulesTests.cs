@@ -9,6 +9,24 @@ public class RulesTests
 {
     private static ScoreRecord Starred() => new() { Completed = true, Star1 = true, Distance = 100 };
 
+    [Theory]
+    [InlineData("""{"levels":[{"id":"a"},{"id":"a"}]}""", "duplicate level")]
+    [InlineData("""{"levels":[{"id":"a"},null]}""", "a level without an id")]
+    [InlineData("""{"vehicles":[{"id":"rusty"},{"id":"rusty"}]}""", "duplicate vehicle")]
+    [InlineData("""{"vehicles":[{"id":"rusty"},{}]}""", "a vehicle without an id")]
+    [InlineData("""{"vehicles":[{"id":"other"}]}""", "the free vehicle is not in the vehicle list")]
+    public void AMalformedConfigurationFileIsRefusedWithItsReason(string json, string reason)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "switchback-config-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => ServerConfig.Load(path));
+            Assert.Equal("configuration: " + reason, error.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void LevelCheckUnlocksOneLevelAfterTheStarredRun()
     {

@@ -39,6 +39,12 @@ public sealed class Animation : Behaviour
         EngineContext.Current?.GetSystem<AnimationSystem>().Unregister(this);
     }
 
+    /// <summary>Binds the clips before the first frame, so the first Play (a coin picked up mid-ride) makes no garbage.</summary>
+    protected internal override void Start()
+    {
+        if (sampler is null && clip is not null) sampler = new ClipSampler(transform, clips.Prepend(clip), warnCallback ??= Warn);
+    }
+
     /// <summary>Plays the default clip from its start; false when there is none.</summary>
     public bool Play() => clip is not null && Start(clip);
 

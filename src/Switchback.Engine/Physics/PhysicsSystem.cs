@@ -18,7 +18,15 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Runs before other systems so their update and render phases see the blended poses.</summary>
     public override int order => -100;
 
+    /// <summary>
+    /// The solver builds every chain-segment contact in one scratch edge shared by the whole process, so two
+    /// hosts' worlds (tests run hosts on parallel threads) must never step at the same time.
+    /// </summary>
+    static readonly object SolverLock = new();
+
     internal readonly World world;
+    /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
+    internal readonly ContinuousGate continuous;
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
     internal readonly Body groundBody;
 
@@ -51,7 +59,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        world = new World(new AV(0f, -9.81f));
+        var broadPhase = new GatedBroadPhase();
+        world = new World(broadPhase) { Gravity = new AV(0f, -9.81f) };
+        continuous = new ContinuousGate(world, broadPhase);
         groundBody = world.CreateBody(AV.Zero, 0f, BodyType.Static);
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";
@@ -169,7 +179,9 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
         ApplyEffectors(dt);
 
-        world.Step(dt);
+        continuous.BeforeStep();
+        try { lock (SolverLock) world.Step(dt); }
+        finally { continuous.AfterStep(); }
 
         if (bodyOrderDirty) SortBodiesParentsFirst();
         for (int i = 0; i < bodies.Count; i++) bodies[i].NoteGameMove();

@@ -20,13 +20,27 @@ public sealed class MeshRenderer : Renderer, IColorTarget
 
     internal override bool HasContent => drawnMesh is Mesh m && !m.destroyed && m.vertexCount > 0 && rawMaterials.Length > 0;
 
+    // Culling asks every renderer for its world box every frame, and most never move: keep the last one.
+    [NonSerialized] Mesh? boundsMesh;
+    [NonSerialized] Bounds boundsLocal, boundsWorld;
+    [NonSerialized] int boundsVersion = -1;
+
     public override Bounds bounds
     {
         get
         {
             var m = drawnMesh;
             if (m is null) return new Bounds(transform.position, Vector3.Zero);
-            return m.bounds.Transformed(transform.localToWorldMatrix);
+            var t = transform;
+            var local = m.bounds;
+            if (!ReferenceEquals(m, boundsMesh) || t.worldVersion != boundsVersion || local != boundsLocal)
+            {
+                boundsWorld = local.Transformed(t.localToWorldMatrix);
+                boundsMesh = m;
+                boundsLocal = local;
+                boundsVersion = t.worldVersion;
+            }
+            return boundsWorld;
         }
     }
 

@@ -79,8 +79,33 @@ internal static class ContentCatalog
 
     public static IEnumerable<string> SceneBuilderNames() => All().SelectMany(s => s.scenes.Keys);
 
+    // A level names hundreds of components and walking the loaded assemblies costs more than building the
+    // object, so answers are kept until another assembly loads (which could add a component or a clash).
+    static int assemblyGeneration;
+    static volatile ComponentIndex? componentIndex;
+
+    sealed class ComponentIndex(int generation)
+    {
+        public readonly int generation = generation;
+        public readonly ConcurrentDictionary<string, (Type? type, string? ambiguity)> byName = new(StringComparer.Ordinal);
+    }
+
+    static ContentCatalog()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref assemblyGeneration);
+    }
+
     /// <summary>A component type by its class name, or by its full name when class names clash.</summary>
     public static Type? FindComponentType(string name, out string? ambiguity)
+    {
+        int generation = Volatile.Read(ref assemblyGeneration);
+        var index = componentIndex;
+        if (index is null || index.generation != generation) componentIndex = index = new ComponentIndex(generation);
+        (var type, ambiguity) = index.byName.GetOrAdd(name, static n => (SearchComponentType(n, out var a), a));
+        return type;
+    }
+
+    static Type? SearchComponentType(string name, out string? ambiguity)
     {
         ambiguity = null;
         var matches = All().SelectMany(s => s.components).Where(t => t.FullName == name).ToList();

@@ -120,14 +120,18 @@ internal sealed class ResourceStore
     /// <summary>Every asset of the type in a content folder, in name order.</summary>
     public T[] LoadAll<T>(string folder) where T : class
     {
-        var dir = Path.Combine(contentRoot, folder.TrimStart('/'));
-        if (IsUnsafe(folder) || !Directory.Exists(dir)) return Array.Empty<T>();
         var list = new List<T>();
-        foreach (var f in Directory.EnumerateFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var rel = Path.GetRelativePath(contentRoot, f).Replace('\\', '/');
-            if (Load(rel[..^5], typeof(T)) is T t) list.Add(t);
-        }
+        foreach (var path in List(folder))
+            if (Load(path, typeof(T)) is T t) list.Add(t);
         return list.ToArray();
+    }
+
+    /// <summary>The resource paths of the JSON assets directly in a content folder, in name order.</summary>
+    public string[] List(string folder)
+    {
+        var dir = Path.Combine(contentRoot, folder.TrimStart('/'));
+        if (IsUnsafe(folder) || !Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(contentRoot, f).Replace('\\', '/')[..^5]).ToArray();
     }
 }

@@ -8,6 +8,9 @@ public static class Resources
     public static T? Load<T>(string path) where T : class => S.Load(path, typeof(T)) as T;
     public static object? Load(string path, Type type) => S.Load(path, type);
     public static T[] LoadAll<T>(string folder) where T : class => S.LoadAll<T>(folder);
+
+    /// <summary>The resource paths of the settings assets in a content folder, in name order.</summary>
+    public static string[] List(string folder) => S.List(folder);
     public static bool Exists(string path) => S.Exists(path);
 
     /// <summary>The folder that holds the game's content files.</summary>

@@ -15,7 +15,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     [SerializeField] bool _interactable = true;
     public Graphic? targetGraphic;
     public Transition transition = Transition.ColorTint;
-    public ColorBlock colors = ColorBlock.defaultColorBlock;
+    [SerializeField] ColorBlock _colors = ColorBlock.defaultColorBlock;
     public AnimationTriggers animationTriggers = new();
     public Navigation navigation = Navigation.defaultNavigation;
 
@@ -23,6 +23,13 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     [NonSerialized] protected bool isPointerDown;
     [NonSerialized] protected bool hasSelection;
     [NonSerialized] SelectionState shownState = (SelectionState)(-1);
+
+    /// <summary>The state tints; a new block is shown at once, not at the next change of state.</summary>
+    public ColorBlock colors
+    {
+        get => _colors;
+        set { _colors = value; if (isActiveAndEnabled) { shownState = (SelectionState)(-1); RefreshState(true); } }
+    }
 
     public bool interactable
     {

@@ -104,7 +104,10 @@ public sealed class ServerConfig
     public ServerConfig Validated()
     {
         if (Levels.Count == 0) throw new InvalidDataException("configuration: no levels");
+        if (Levels.Any(l => l is null || string.IsNullOrEmpty(l.Id))) throw new InvalidDataException("configuration: a level without an id");
         if (Levels.Select(l => l.Id).Distinct().Count() != Levels.Count) throw new InvalidDataException("configuration: duplicate level");
+        if (Vehicles.Any(v => v is null || string.IsNullOrEmpty(v.Id))) throw new InvalidDataException("configuration: a vehicle without an id");
+        if (Vehicles.Select(v => v.Id).Distinct().Count() != Vehicles.Count) throw new InvalidDataException("configuration: duplicate vehicle");
         if (Vehicles.All(v => v.Id != FreeVehicle)) throw new InvalidDataException("configuration: the free vehicle is not in the vehicle list");
         if (UpgradePriceFactors.Length < MaxUpgradeLevel - 1) throw new InvalidDataException("configuration: too few upgrade price factors");
         if (CoinsPerGem <= 0) throw new InvalidDataException("configuration: coinsPerGem must be positive");

@@ -1,6 +1,6 @@
 namespace Switchback;
 
-/// <summary>What the game manager reads of a duel to set up its ride.</summary>
+/// <summary>What the game manager and the ride read of a duel to set up its ride.</summary>
 public interface IDuel
 {
     Guid uuid { get; }
@@ -10,4 +10,6 @@ public interface IDuel
     string vehicle { get; }
     /// <summary>Upgrade levels to ride with.</summary>
     int[] upgrades { get; }
+    /// <summary>The opponent's ride in this duel, whose ghost the ride races; empty until the opponent has ridden.</summary>
+    Guid opponentGhost { get; }
 }

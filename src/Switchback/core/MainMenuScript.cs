@@ -17,12 +17,21 @@ public class MainMenuScript : Behaviour
         GameManager.CheckLevels();
         BuildRows();
         var events = EventSystem.current;
-        if (events is not null && buttons.FirstOrDefault(b => b.interactable) is { } first)
+        if (events is not null && NextButton() is { } first)
         {
             events.firstSelectedGameObject = first.gameObject;
             events.SetSelectedGameObject(first.gameObject);
         }
         FindObjectOfType<SceneLoader>()?.Hide();
+    }
+
+    /// <summary>The row a returning player most likely wants: the first playable level not finished yet, else the first playable one.</summary>
+    Button? NextButton()
+    {
+        var scores = GameManager.bestScores;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].interactable && !(scores.TryGetValue(levels[i].identifier, out var best) && best.Completed)) return buttons[i];
+        return buttons.FirstOrDefault(b => b.interactable);
     }
 
     void BuildRows()
@@ -37,6 +46,13 @@ public class MainMenuScript : Behaviour
             row.gameObject.AddComponent<LayoutElement>()!.preferredHeight = 64;
             var button = UIBuild.Button(row, rowSprite, playable ? MainScene.PlayColor : new Color(0.55f, 0.57f, 0.6f));
             button.interactable = playable;
+            // Keyboard and gamepad players need to see which row Enter starts: the chosen row is lit, the others dimmed.
+            var colors = button.colors;
+            colors.normalColor = new Color(0.8f, 0.8f, 0.8f);
+            colors.highlightedColor = Color.white;
+            colors.selectedColor = Color.white;
+            colors.pressedColor = new Color(0.65f, 0.65f, 0.65f);
+            button.colors = colors;
             var name = UIBuild.Rect(row, "Name", new(0, 0), new(.5f, 1), new(0, .5f), new(20, 0), new(-20, 0));
             UIBuild.Label(name, Title(level), 26, TextAnchor.MiddleLeft, Color.white, FontStyle.Bold);
             var score = UIBuild.Rect(row, "Best", new(.5f, 0), new(1, 1), new(1, .5f), new(-20, 0), new(-20, 0));

@@ -17,6 +17,8 @@ public class GhostRenderer : Behaviour
 
     [NonSerialized] readonly Dictionary<Material, Material> copies = new();
     [NonSerialized] readonly HashSet<Material> ghosts = new();
+    // The ghost's head script is removed (its driver cannot be knocked out); its hat anchors stay usable.
+    [NonSerialized] Transform[] hatAnchors = Array.Empty<Transform>();
 
     protected override void Awake()
     {
@@ -25,6 +27,7 @@ public class GhostRenderer : Behaviour
         foreach (var shadow in GetComponentsInChildren<BlobShadow>(true)) shadow.enabled = false;
         foreach (var shadow in GetComponentsInChildren<BlobShadowProjector>(true)) shadow.enabled = false;
         foreach (var projector in GetComponentsInChildren<Projector>(true)) projector.enabled = false;
+        hatAnchors = GetComponentsInChildren<HeadCollisionScript>(true).Select(h => h.hatPosition).Where(t => t is not null).Select(t => t!).ToArray();
     }
 
     protected override void LateUpdate()
@@ -66,8 +69,13 @@ public class GhostRenderer : Behaviour
     }
 
     /// <summary>Dresses the ghost's driver and vehicle as the ghost's metadata says, then makes the new parts ghostly too.</summary>
-    public void SetOutfit(string? outfit, string? headgear, string? livery)
+    /// <returns>the names of the styles applied; null for a part left as it was</returns>
+    public StyleDressing.Applied SetOutfit(string? outfit, string? headgear, string? livery)
     {
+        var applied = StyleDressing.Dress(gameObject, outfit, headgear, livery, hatAnchors);
+        // New parts come from templates on their own layers; a ghost is all on the ghost layer.
+        if (applied.headgear is not null) GhostHelper.SetLayer(gameObject, gameObject.layer);
         SetGhostMaterials(gameObject);
+        return applied;
     }
 }

@@ -20,7 +20,8 @@ public static class BulldogTemplate
     public static readonly Vector2 FrontWheelAt = new(1.2f, -0.6f);
 
     static readonly Color Paint = new(0.22f, 0.42f, 0.24f);
-    static readonly Color PaintDark = new(0.14f, 0.28f, 0.16f);
+    /// <summary>The door is the paint darkened by its vertex colours, so a livery recolours it too.</summary>
+    const float TrimShade = 0.66f;
 
     [Template(Path)]
     public static GameObject Build()
@@ -63,13 +64,12 @@ public static class BulldogTemplate
         car.chassis = chassis;
 
         var paint = Mat(Paint);
-        var paintDark = Mat(PaintDark);
         var steel = Mat(Steel);
         car.liveryMeshRenderers = new[]
         {
             Box(chassis, "body", new Vector3(0f, -0.03f, 0f), new Vector3(3.55f, 0.62f, 1.3f), paint),
             Box(chassis, "hood", new Vector3(1.35f, 0.32f, 0f), new Vector3(0.9f, 0.12f, 1.25f), paint),
-            Box(chassis, "door", new Vector3(-0.3f, 0.38f, -0.62f), new Vector3(1.2f, 0.2f, 0.04f), paintDark),
+            Shaded(Box(chassis, "door", new Vector3(-0.3f, 0.38f, -0.62f), new Vector3(1.2f, 0.2f, 0.04f), paint), TrimShade),
         };
         // An open cab under a roll cage, so the driver stays in sight.
         Box(chassis, "windshield", new Vector3(0.55f, 0.62f, 0f), new Vector3(0.06f, 0.6f, 1.15f), Mat(new Color(0.55f, 0.75f, 0.85f)))

@@ -149,11 +149,11 @@ public abstract class CarScript : Behaviour, IVehicleController, IRideVehicle
         driverDown = true;
     }
 
-    public void SetLivery(Material? livery)
+    public void SetLivery(VehicleLivery? livery)
     {
-        if (livery is null) return;
+        if (livery?.material is not { } material) return;
         foreach (var r in liveryMeshRenderers)
-            if (r is not null && r) r.sharedMaterial = livery;
+            if (r is not null && r) r.sharedMaterial = material;
     }
 
     /// <summary>Freezes or frees every body of the vehicle (a photograph holds it still).</summary>

@@ -62,6 +62,8 @@ public class HeadCollisionScript : Behaviour
     {
         if (hatDetached || hatInstance is null || !hatInstance) return;
         hatDetached = true;
+        // "No hat" is an empty model: nothing to drop.
+        if (hatInstance.GetComponentInChildren<Renderer>(true) is null) return;
         hatInstance.transform.SetParent(null, true);
         foreach (var c in hatInstance.GetComponentsInChildren<Collider2D>(true)) c.enabled = true;
         var rb = hatInstance.GetComponent<Rigidbody2D>() ?? hatInstance.AddComponent<Rigidbody2D>();
@@ -70,13 +72,27 @@ public class HeadCollisionScript : Behaviour
         rb.angularDrag = 0.5f;
     }
 
-    /// <summary>Puts a headgear model on the hat anchor, replacing the one there.</summary>
-    public void SetHat(GameObject? headgear)
+    /// <summary>Puts a headgear's model on the hat anchor, replacing the one there.</summary>
+    public void SetHat(Headgear? headgear)
     {
-        if (headgear is null || hatPosition is null) return;
-        for (int i = hatPosition.childCount - 1; i >= 0; i--) Destroy(hatPosition.GetChild(i).gameObject);
-        hatInstance = Instantiate(headgear, hatPosition, false);
-        hatInstance.transform.localPosition = Vector3.Zero;
+        if (headgear?.headgear is not { } model || !model || hatPosition is null) return;
+        hatInstance = PutOn(hatPosition, model);
         hatDetached = false;
+    }
+
+    /// <summary>Replaces whatever sits on a hat anchor by a copy of the model, at the anchor's origin.</summary>
+    public static GameObject PutOn(Transform anchor, GameObject model)
+    {
+        for (int i = anchor.childCount - 1; i >= 0; i--)
+        {
+            // Off the anchor at once, so the old hat is not taken for a part of the driver before it is gone.
+            var old = anchor.GetChild(i).gameObject;
+            old.transform.SetParent(null, false);
+            Destroy(old);
+        }
+        var hat = Instantiate(model, anchor, false);
+        hat.transform.localPosition = Vector3.Zero;
+        Switchback.Ghosts.GhostHelper.SetLayer(hat, anchor.gameObject.layer);
+        return hat;
     }
 }

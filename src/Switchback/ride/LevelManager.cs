@@ -102,7 +102,9 @@ public class LevelManager : Behaviour, ILevelManager
         level = GameManager.level;
         duel = GameManager.duel;
         if (level is not null && car is not null && carScript is not null) ghostRecorder = car.AddComponent<GhostVehicleRecorder>();
-        if (duel is null && PreferencesHelper.GetBool(PreferenceKeys.GhostEnabled) && level is not null)
+        // A duel races the opponent's ride, fetched into the ghost cache before the duel was reported.
+        if (duel is not null && duel.opponentGhost != Guid.Empty) LoadGhost(duel.opponentGhost);
+        else if (duel is null && PreferencesHelper.GetBool(PreferenceKeys.GhostEnabled) && level is not null)
         {
             // The ghost the leaderboard of the preferred scope names; without one, the player's own best ride.
             var scope = PlayerPrefs.GetString(PreferenceKeys.LeaderboardScope, Leaderboard.Friends);
@@ -171,6 +173,12 @@ public class LevelManager : Behaviour, ILevelManager
         carScript.SetUpgradeLevels(upgrades[0], upgrades[1], upgrades[2], upgrades[3]);
         carScript.extendedControls = PreferencesHelper.GetBool(PreferenceKeys.ExtendedControlsEnabled);
         playerTransform = carScript.player?.transform ?? car.transform;
+
+        // The player's styles; the ride record names only those that were found and applied.
+        var applied = StyleDressing.Dress(car, GameManager.outfit, GameManager.headgear, GameManager.GetLivery(carScript.identifier));
+        outfit = applied.outfit;
+        headgear = applied.headgear;
+        livery = applied.livery;
     }
 
     /// <summary>Creates the ghost of a ride from the ghost cache: without its description nothing, without its file only the description.</summary>
@@ -179,7 +187,7 @@ public class LevelManager : Behaviour, ILevelManager
         ghostMetadata = GhostManager.GetMetadata(ride);
         if (ghostMetadata is null) return;
         var file = GhostManager.GetGhost(ride);
-        if (file is null || !IsIdentifier(file.Vehicle)) return;
+        if (file is null || !Style.IsIdentifier(file.Vehicle)) return;
         var template = VehicleDescriptor.Load(file.Vehicle!)?.template;
         if (template is null || !template)
         {
@@ -193,10 +201,6 @@ public class LevelManager : Behaviour, ILevelManager
         ghostPlayer.renderer?.SetOutfit(ghostMetadata.outfit, ghostMetadata.headgear, ghostMetadata.livery);
         Debug.Log($"Racing the ghost of ride {ride:D}");
     }
-
-    // A ghost file names its vehicle; a name from outside is looked up only when it is a plain identifier.
-    static bool IsIdentifier(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     void SetUpEngineSound()
     {
@@ -456,6 +460,24 @@ public class LevelManager : Behaviour, ILevelManager
         SceneLoader.Load(MainScene.Name);
     }
 
+    /// <summary>After a duel ride: the next duel waiting for the player starts at once; without one the friends screen opens.</summary>
+    public void SendDuel()
+    {
+        if (duel is null) return;
+        FindObjectOfType<SceneLoader>()?.Show();
+        // Without a server client the request would never answer.
+        if (ServerManager.instance is null)
+        {
+            Menu(GameManager.MenuTarget.Friends);
+            return;
+        }
+        ServerManager.SendDuel(duel, next =>
+        {
+            if (next is not null && GameManager.StartDuel(next) is { } scene) SceneLoader.Load(scene);
+            else Menu(GameManager.MenuTarget.Friends);
+        });
+    }
+
     /// <summary>Fills the tank: a paid refuel (an ad or gems) costs two seconds of time, a fuel can on an empty tank counts as coasting.</summary>
     public void Refuel(bool paid)
     {
@@ -587,7 +609,6 @@ public class LevelManager : Behaviour, ILevelManager
         });
         if ((improvement != PlayerState.Score.Improvement.None || duel is not null) && ghostRecorder?.file is { } recording && level is not null)
         {
-            var vehicle = carScript is not null ? carScript.identifier : "";
             GhostManager.AddGhost(new GhostMetadata
             {
                 level = level.identifier,
@@ -597,9 +618,10 @@ public class LevelManager : Behaviour, ILevelManager
                 progress = score.Progress,
                 personalBest = improvement != PlayerState.Score.Improvement.None,
                 nick = GameManager.nick ?? "",
-                outfit = GameManager.outfit ?? "",
-                headgear = GameManager.headgear ?? "",
-                livery = GameManager.GetLivery(vehicle),
+                // The ghost is dressed as this ride was.
+                outfit = outfit ?? "",
+                headgear = headgear ?? "",
+                livery = livery ?? "",
             }, recording);
         }
         return improvement;

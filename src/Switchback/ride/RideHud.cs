@@ -1,3 +1,4 @@
+using System.Globalization;
 using Switchback.Engine;
 using Switchback.Engine.UI;
 
@@ -12,6 +13,8 @@ public class RideHud : Behaviour, IRideScreen
 {
     public Text? distanceText, timeText, coinsText, resultText, helpText, warningText;
     public Image? fuelFill;
+    /// <summary>Markers on the progress bar, placed by their horizontal anchor (0 start, 1 finish).</summary>
+    public RectTransform? playerMarker, ghostMarker;
     public Color fuelColor = new(0.95f, 0.75f, 0.15f);
     public Color fuelLowColor = new(0.95f, 0.25f, 0.15f);
 
@@ -26,6 +29,7 @@ public class RideHud : Behaviour, IRideScreen
     [NonSerialized] string[] timeTexts = Array.Empty<string>();
     [NonSerialized] int shownMeters = -1, shownTenths = -1, shownCoins = -1;
     [NonSerialized] bool shownLow;
+    [NonSerialized] float shownProgress = -1f, shownGhostProgress = float.NaN;
     const int MaxTenths = 36000;
 
     public bool go => keyGo || driverGo;
@@ -78,15 +82,43 @@ public class RideHud : Behaviour, IRideScreen
     }
 
     public bool outOfFuel { set { if (warningText is not null && !ended) warningText.enabled = value; } }
-    public float progress { set { } }
-    public float ghostProgress { set { } }
+    public float progress
+    {
+        set
+        {
+            if (value == shownProgress || playerMarker is null) return;
+            shownProgress = value;
+            Place(playerMarker, value);
+        }
+    }
+
+    /// <summary>The ghost's marker sits at its progress; a negative value means there is no ghost and hides it.</summary>
+    public float ghostProgress
+    {
+        set
+        {
+            if (value == shownGhostProgress || ghostMarker is null) return;
+            shownGhostProgress = value;
+            bool shown = value >= 0f;
+            if (ghostMarker.gameObject.activeSelf != shown) ghostMarker.gameObject.SetActive(shown);
+            if (shown) Place(ghostMarker, value);
+        }
+    }
+
+    static void Place(RectTransform marker, float progress)
+    {
+        float x = Math.Clamp(progress, 0f, 1f);
+        marker.anchorMin = new System.Numerics.Vector2(x, marker.anchorMin.Y);
+        marker.anchorMax = new System.Numerics.Vector2(x, marker.anchorMax.Y);
+    }
     public bool finished { set { } }
     public bool completed { set { } }
     public bool rotationAlertActive { set { if (warningText is not null && !ended) { warningText.text = value ? "Careful: you are tipping over!" : OutOfFuelLine; warningText.enabled = value; } } }
 
     const string OutOfFuelLine = "Out of fuel: Escape to give up";
 
-    static string FormatTime(int tenths) => FormattableString.Invariant($"{tenths / 10}.{tenths % 10} s");
+    // Made 36 000 times per ride set-up: formatted straight into the string, no boxing.
+    static string FormatTime(int tenths) => string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s");
 
     public void SetupRide(LevelManager manager, Level? level, Guid uuid, PlayerState.Score? score)
     {

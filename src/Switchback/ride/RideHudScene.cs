@@ -39,6 +39,16 @@ public static class RideHudScene
         fill.raycastTarget = false;
         hud.fuelFill = fill;
 
+        // Progress along the track: the player's marker and, racing a ghost, the ghost's.
+        var track = Box(canvas, "Progress", 24, 76, 704, 6);
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.color = Shade;
+        trackImage.raycastTarget = false;
+        hud.playerMarker = Marker(track, "Player Marker", new Color(0.95f, 0.75f, 0.15f), new Vector2(16f, 16f));
+        // A tall pale tick drawn over the player's square, so it stays visible when the two are close.
+        hud.ghostMarker = Marker(track, "Ghost Marker", new Color(0.85f, 0.92f, 1f, 0.85f), new Vector2(6f, 26f));
+        hud.ghostMarker.gameObject.SetActive(false);
+
         hud.warningText = Label(canvas, "Warning", 0, 90, 1280, 44, "", 30, TextAnchor.MiddleCenter, FontStyle.Bold);
         hud.warningText.color = new Color(1f, 0.85f, 0.3f);
         hud.warningText.enabled = false;
@@ -57,6 +67,21 @@ public static class RideHudScene
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
         rt.anchoredPosition = new Vector2(x, -y);
         rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    static RectTransform Marker(RectTransform track, string name, Color color, Vector2 size)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(track, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = size;
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = false;
         return rt;
     }
 

@@ -18,7 +18,8 @@ public static class RustyTemplate
     public static readonly Vector2 FrontWheelAt = new(1.05f, -0.55f);
 
     static readonly Color Paint = new(0.78f, 0.36f, 0.16f);
-    static readonly Color PaintDark = new(0.55f, 0.24f, 0.12f);
+    /// <summary>Trim is the paint darkened by its vertex colours, so a livery recolours it too.</summary>
+    const float TrimShade = 0.7f;
     internal static readonly Color Rubber = new(0.12f, 0.12f, 0.13f);
     static readonly Color Rim = new(0.7f, 0.7f, 0.72f);
     internal static readonly Color Steel = new(0.32f, 0.33f, 0.36f);
@@ -65,12 +66,11 @@ public static class RustyTemplate
 
         var livery = new List<MeshRenderer>();
         var paint = Mat(Paint);
-        var paintDark = Mat(PaintDark);
         var steel = Mat(Steel);
         livery.Add(Box(chassis, "body", new Vector3(0.02f, -0.05f, 0f), new Vector3(3.14f, 0.5f, 1.1f), paint));
         livery.Add(Box(chassis, "hood", new Vector3(1.28f, 0.22f, 0f), new Vector3(0.7f, 0.1f, 1.05f), paint));
-        livery.Add(Box(chassis, "bed rail", new Vector3(-1.05f, 0.3f, 0.5f), new Vector3(1.0f, 0.16f, 0.08f), paintDark));
-        livery.Add(Box(chassis, "tailgate", new Vector3(-1.52f, 0.25f, 0f), new Vector3(0.08f, 0.25f, 1.05f), paintDark));
+        livery.Add(Shaded(Box(chassis, "bed rail", new Vector3(-1.05f, 0.3f, 0.5f), new Vector3(1.0f, 0.16f, 0.08f), paint), TrimShade));
+        livery.Add(Shaded(Box(chassis, "tailgate", new Vector3(-1.52f, 0.25f, 0f), new Vector3(0.08f, 0.25f, 1.05f), paint), TrimShade));
         Box(chassis, "bumper", new Vector3(1.64f, -0.22f, 0f), new Vector3(0.12f, 0.16f, 1.15f), steel);
         Box(chassis, "windshield", new Vector3(0.82f, 0.45f, 0f), new Vector3(0.06f, 0.5f, 1.0f), Mat(new Color(0.6f, 0.8f, 0.9f)))
             .transform.localRotation = EulerMath.FromZ(-20f);
@@ -125,6 +125,15 @@ public static class RustyTemplate
     }
 
     internal static Material Mat(Color c) => new(Shader.Find("Standard")!) { color = c };
+
+    /// <summary>Darkens a box through its vertex colours, keeping its material (a livery's) as it is.</summary>
+    internal static MeshRenderer Shaded(MeshRenderer box, float shade)
+    {
+        var filter = box.GetComponent<MeshFilter>()!;
+        var size = filter.sharedMesh!.bounds.size;
+        filter.sharedMesh = StyleMesh.Box(size, new Color(shade, shade, shade));
+        return box;
+    }
 
     internal static MeshRenderer Box(GameObject parent, string name, Vector3 at, Vector3 size, Material m)
     {
@@ -237,11 +246,11 @@ public static class RustyTemplate
     {
         var character = Part(root, "driver", seatOffset, Layers.Driver);
         var driver = character.AddComponent<Driver>();
-        var shirt = Mat(shirtColor ?? Shirt);
-        var skin = Mat(Skin);
-        var trousers = Mat(Trousers);
+        // The body parts' colours are in their meshes, so an outfit (new meshes) can recolour them.
+        var cloth = Mat(Color.white);
+        var shirt = shirtColor ?? Shirt;
 
-        var torso = Limb(character, "torso", new Vector2(-0.05f, 0.55f), new Vector2(0.3f, 0.55f), 0.4f, shirt, out driver.body);
+        var torso = Limb(character, "torso", new Vector2(-0.05f, 0.55f), new Vector2(0.3f, 0.55f), 0.4f, cloth, shirt, out driver.body);
         var headGo = Part(character, "head", new Vector2(0f, 1.02f), Layers.Driver);
         var headCollider = headGo.AddComponent<CircleCollider2D>();
         headCollider.radius = 0.2f;
@@ -250,27 +259,29 @@ public static class RustyTemplate
         var headMesh = new GameObject("head mesh") { layer = Layers.Driver };
         headMesh.transform.SetParent(headGo.transform, false);
         driver.head = headMesh.AddComponent<MeshFilter>();
-        driver.head.sharedMesh = Primitives.Cube(new Vector3(0.36f, 0.38f, 0.36f));
-        headMesh.AddComponent<MeshRenderer>().sharedMaterial = skin;
+        driver.head.sharedMesh = StyleMesh.Box(new Vector3(0.36f, 0.38f, 0.36f), Skin);
+        headMesh.AddComponent<MeshRenderer>().sharedMaterial = cloth;
         var helmet = new GameObject("hat") { layer = Layers.Driver };
         helmet.transform.SetParent(headGo.transform, false);
         helmet.transform.localPosition = new Vector3(0f, 0.2f, 0f);
-        Box(helmet, "cap", new Vector3(0.03f, 0.02f, 0f), new Vector3(0.42f, 0.1f, 0.4f), Mat(new Color(0.85f, 0.15f, 0.12f)));
+        var cap = HeadgearTemplates.BaseballCap();
+        cap.transform.SetParent(helmet.transform, false);
         Hinge(headGo, torso, new Vector2(0f, -0.2f), -25f, 25f);
         var head = headGo.AddComponent<HeadCollisionScript>();
         head.headSmash = SoundBank.HeadSmash;
         headGo.AddComponent<AudioSource>();
         head.car = root;
         head.hatPosition = helmet.transform;
+        head.hatInstance = cap;
 
-        var upperArm = Limb(character, "upper arm", new Vector2(0.15f, 0.6f), new Vector2(0.4f, 0.12f), 0.06f, shirt, out driver.rightUpperArm);
+        var upperArm = Limb(character, "upper arm", new Vector2(0.15f, 0.6f), new Vector2(0.4f, 0.12f), 0.06f, cloth, shirt, out driver.rightUpperArm);
         upperArm.transform.localRotation = EulerMath.FromZ(-30f);
         Hinge(upperArm.gameObject, torso, new Vector2(-0.18f, 0f), -90f, 90f);
-        var forearm = Limb(character, "forearm", new Vector2(0.48f, 0.52f), new Vector2(0.36f, 0.1f), 0.05f, skin, out driver.rightForearm);
+        var forearm = Limb(character, "forearm", new Vector2(0.48f, 0.52f), new Vector2(0.36f, 0.1f), 0.05f, cloth, Skin, out driver.rightForearm);
         Hinge(forearm.gameObject, upperArm, new Vector2(-0.17f, 0f), -120f, 30f);
-        var thigh = Limb(character, "thigh", new Vector2(0.2f, 0.3f), new Vector2(0.5f, 0.16f), 0.1f, trousers, out driver.rightThigh);
+        var thigh = Limb(character, "thigh", new Vector2(0.2f, 0.3f), new Vector2(0.5f, 0.16f), 0.1f, cloth, Trousers, out driver.rightThigh);
         Hinge(thigh.gameObject, torso, new Vector2(-0.22f, 0f), -100f, 60f);
-        var shank = Limb(character, "shank", new Vector2(0.45f, 0.05f), new Vector2(0.14f, 0.42f), 0.08f, trousers, out driver.rightShank);
+        var shank = Limb(character, "shank", new Vector2(0.45f, 0.05f), new Vector2(0.14f, 0.42f), 0.08f, cloth, Trousers, out driver.rightShank);
         Hinge(shank.gameObject, thigh, new Vector2(0f, 0.2f), -60f, 100f);
         // The far side's limbs are the same bodies drawn again behind.
         driver.leftUpperArm = Twin(upperArm.gameObject, driver.rightUpperArm!);
@@ -285,7 +296,7 @@ public static class RustyTemplate
         };
     }
 
-    static Rigidbody2D Limb(GameObject character, string name, Vector2 at, Vector2 size, float mass, Material m, out MeshFilter? mesh)
+    static Rigidbody2D Limb(GameObject character, string name, Vector2 at, Vector2 size, float mass, Material m, Color color, out MeshFilter? mesh)
     {
         var go = Part(character, name, at, Layers.Driver);
         go.AddComponent<BoxCollider2D>().size = size;
@@ -293,6 +304,7 @@ public static class RustyTemplate
         body.mass = mass;
         var r = Box(go, name + " mesh", new Vector3(0f, 0f, -0.15f), new Vector3(size.X, size.Y, 0.2f), m);
         mesh = r.GetComponent<MeshFilter>();
+        mesh!.sharedMesh = StyleMesh.Box(new Vector3(size.X, size.Y, 0.2f), color);
         return body;
     }
 

@@ -76,6 +76,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void Worlds_stepping_on_parallel_threads_roll_along_edges_exactly_as_one_alone()
+    {
+        static (Vector2 ball, Vector2 box) Roll()
+        {
+            using var w = new PhysicsWorld();
+            var pts = new Vector2[201];
+            for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(i * 0.5f - 2, 0.3f * MathF.Sin(i * 0.9f));
+            new GameObject("terrain").AddComponent<EdgeCollider2D>().points = pts;
+            var ball = w.Ball(new Vector2(2, 1f), 0.3f);
+            var box = w.Box(new Vector2(0, 1f), new Vector2(0.6f, 0.4f));
+            ball.velocity = box.velocity = new Vector2(8, 0);
+            w.Steps(300);
+            return (ball.position, box.position);
+        }
+        var alone = Roll();
+        var together = new (Vector2, Vector2)[8];
+        Parallel.For(0, together.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => together[i] = Roll());
+        Assert.All(together, r => Assert.Equal(alone, r));
+    }
+
+    [Fact]
     public void Calls_reach_the_collider_object_and_the_body_object_even_when_disabled()
     {
         using var w = new PhysicsWorld();

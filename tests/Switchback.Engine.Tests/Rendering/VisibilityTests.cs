@@ -48,4 +48,37 @@ public class VisibilityTests
         host.Step();
         Assert.False(box.isVisible);
     }
+
+    [Fact]
+    public void The_world_box_follows_a_moved_parent_new_vertices_a_new_bounds_and_a_swapped_mesh()
+    {
+        using var host = RenderFixture.Host();
+        RenderFixture.Camera(Vector3.Zero);
+        var parent = new GameObject("parent");
+        var box = RenderFixture.Box("box", new Vector3(0, 0, 10), new Material(Shader.Find("Standard")!));
+        box.transform.SetParent(parent.transform, true);
+        var mesh = box.GetComponent<MeshFilter>()!.sharedMesh!;
+        host.Step();
+        Assert.True(box.isVisible);
+        Assert.Equal(new Vector3(0, 0, 10), box.bounds.center);
+
+        parent.transform.position = new Vector3(0, 0, -20);              // the box goes behind the camera with it
+        host.Step();
+        Assert.False(box.isVisible);
+        Assert.Equal(new Vector3(0, 0, -10), box.bounds.center);
+
+        parent.transform.position = Vector3.Zero;
+        mesh.vertices = mesh.vertices.Select(v => v + new Vector3(0, 0, -30)).ToArray();   // same mesh, moved vertices
+        host.Step();
+        Assert.False(box.isVisible);
+        Assert.Equal(-20f, box.bounds.center.Z, 3);
+
+        mesh.bounds = new Bounds(Vector3.Zero, Vector3.One);              // bounds set by hand
+        Assert.Equal(10f, box.bounds.center.Z, 3);
+
+        box.GetComponent<MeshFilter>()!.sharedMesh = Primitives.Cube(new Vector3(4, 4, 4));
+        Assert.Equal(new Vector3(4, 4, 4), box.bounds.size);
+        host.Step();
+        Assert.True(box.isVisible);
+    }
 }

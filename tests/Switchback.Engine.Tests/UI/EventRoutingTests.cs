@@ -78,6 +78,29 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void New_tints_show_at_once_in_the_current_state()
+    {
+        using var host = Host();
+        var es = EventSystem();
+        var canvas = Canvas();
+        var idle = Button(canvas, "Idle", 100, 100, 200, 100);
+        var chosen = Button(canvas, "Chosen", 100, 300, 200, 100);
+        es.SetSelectedGameObject(chosen.gameObject);
+        var dim = new Color(0.8f, 0.8f, 0.8f);
+        var lit = new Color(1f, 0.9f, 0.5f);
+        foreach (var b in new[] { idle, chosen })
+        {
+            var colors = b.colors;
+            colors.normalColor = dim;
+            colors.selectedColor = lit;
+            b.colors = colors;
+        }
+        // No frame has run since: the tints were applied by the setter, not by a later change of state.
+        Assert.Equal(dim, idle.GetComponent<Image>()!.tint);
+        Assert.Equal(lit, chosen.GetComponent<Image>()!.tint);
+    }
+
+    [Fact]
     public void Pointer_events_enter_exit_press_hold_and_disabled_buttons()
     {
         using var host = Host();

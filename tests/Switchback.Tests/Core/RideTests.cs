@@ -4,7 +4,10 @@ namespace Switchback.Tests.Core;
 
 public class RideTests : GameFixture
 {
-    sealed record TestDuel(Guid uuid, string level, string vehicle, int[] upgrades) : IDuel;
+    sealed record TestDuel(Guid uuid, string level, string vehicle, int[] upgrades) : IDuel
+    {
+        public Guid opponentGhost => Guid.Empty;
+    }
 
     [Fact]
     public void Ride_adds_coins_merges_the_score_unlocks_and_reports()

@@ -22,6 +22,10 @@ public class BotRideTests
         Assert.Equal(manager.length, manager.lastScore!.Distance);
         Assert.StartsWith($"ride: level=forest01 cause=finish distance={(int)manager.length} time=", bot!.resultLine);
         Assert.True(manager.coins > 0, "no coins picked up");
+        // The ride's collectables (coins, fuel cans, the finish flag) were all known and are put away now.
+        Assert.Contains(manager.collectables, c => c is CoinScript);
+        Assert.Contains(manager.collectables, c => c is FuelCanScript);
+        Assert.All(manager.collectables.Where(c => c), c => Assert.False(c.collider is not null && c.collider.enabled, c.name + " still collectable"));
         // The game manager kept the best score and added the coins.
         var best = GameManager.GetBestScore("forest01")!;
         Assert.True(best.Completed && best.Star1);
@@ -29,7 +33,7 @@ public class BotRideTests
     }
 
     [Fact]
-    public void The_headless_bot_ride_prints_exactly_its_result_line_and_exits_0()
+    public async Task The_headless_bot_ride_prints_exactly_its_result_line_and_exits_0()
     {
         var dir = Path.Combine(Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -39,8 +43,8 @@ public class BotRideTests
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the ride did not end");
-        Assert.True(p.ExitCode == 0, stderr.Result);
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.ExitCode == 0, await stderr);
+        var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Matches(new Regex(@"^ride: level=forest01 cause=finish distance=700 time=\d+\.\d\d coins=\d+ stars=1,[01],[01]$"), lines[0].TrimEnd('\r'));
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -8,6 +8,7 @@ public class TiltWarningTests
         public string level => "test01";
         public string vehicle => "rusty";
         public int[] upgrades => new[] { 1, 1, 1, 1 };
+        public Guid opponentGhost => Guid.Empty;
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Switchback.Engine;
+using Switchback.Engine.UI;
 
 namespace Switchback.Tests.Startup;
 
@@ -57,10 +58,14 @@ public class StartupTests
         // A returning player does not wait for the sign-in: far less than its 30 s time-out passed.
         Assert.True(run.firstSceneAt < 5f, $"first scene at {run.firstSceneAt} s");
 
-        // Enter on the focused first row rides it; after the ride, Escape on the HUD comes back to the menu.
+        // The focus starts on the next level to finish, not on the finished first one; Enter rides it, and
+        // after the ride Escape on the HUD comes back to the menu.
         Assert.Equal(0, row);
+        int next = menu.levels.FindIndex(l => l.identifier == "forest02");
+        Assert.True(next > 0, "forest02 is unlocked by finishing forest01");
+        Assert.Equal(menu.buttons[next].gameObject, EventSystem.current!.currentSelectedGameObject);
         run.host.input.Tap(KeyCode.Return);
-        Assert.True(run.Pump(() => SceneManager.GetActiveScene().name == "forest01" && EngineObject.FindObjectOfType<RideHud>() is not null));
+        Assert.True(run.Pump(() => SceneManager.GetActiveScene().name == "forest02" && EngineObject.FindObjectOfType<RideHud>() is not null));
         var hud = EngineObject.FindObjectOfType<RideHud>()!;
         EngineObject.FindObjectOfType<LevelManager>()!.GiveUp();
         Assert.True(run.Pump(() => hud.ended), "the ride never ended");
