@@ -15,7 +15,7 @@ try
     switch (mode)
     {
         case "headless": { var rc = Headless(level, dir); allocTypes?.Print(); return rc; }
-        case "window": return Window(level, dir);
+        case "window": { var rc = Window(level, dir); allocTypes?.Print(); return rc; }
         default:
             Console.Error.WriteLine("usage: Switchback.Ride.Bench headless|window [level]");
             return 2;
