@@ -109,6 +109,9 @@ static int Window(string level, string dir)
     Phase("end", f => f.endMs);
     Phase("work", f => f.workMs);
     Phase("wait", f => f.waitMs);
+    // Where the slowest frames went: the mean phases of the slowest 1 % (by work).
+    var slow = p.phases.OrderByDescending(f => f.workMs).Take(Math.Max(1, p.phases.Count / 100)).ToArray();
+    Console.WriteLine($"  slowest 1 %: update {slow.Average(f => f.updateMs):F2}, scene {slow.Average(f => f.sceneMs):F2}, interface {slow.Average(f => f.interfaceMs):F2}, present {slow.Average(f => f.presentMs):F2} ms");
     if (p.gpuMs.Count > 0) Console.WriteLine($"  GPU timer queries: mean {p.gpuMs.Average():F2} ms over {p.gpuMs.Count} frames");
     Console.WriteLine($"  per frame: {(double)p.drawCalls / p.frameMs.Count:F0} draw calls, {(double)p.shadowCasters / p.frameMs.Count:F0} shadow casters");
     return 0;
