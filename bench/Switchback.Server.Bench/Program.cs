@@ -181,6 +181,12 @@ public static class Program
                        ["ZV-Version"] = "0.1.0", ["ZV-Platform"] = "Linux", ["Content-Type"] = "application/json" }
             end
             local function level() return string.format("bench%03d", math.random(1, levels)) end
+            -- The tail in more detail than --latency gives (wrk corrects these for requests a stall held back).
+            done = function(summary, latency, requests)
+              io.write(string.format("percentiles ms: p50 %.2f p90 %.1f p99 %.1f p99.9 %.1f max %.1f (%d requests)\n",
+                latency:percentile(50) / 1000, latency:percentile(90) / 1000, latency:percentile(99) / 1000,
+                latency:percentile(99.9) / 1000, latency.max / 1000, summary.requests))
+            end
 
             """;
         File.WriteAllText(Path.Combine(folder, "ride.lua"), common + """

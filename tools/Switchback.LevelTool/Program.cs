@@ -20,6 +20,8 @@ before the finish flatten out, banks behind the start and after the run-out keep
   name            level id, e.g. "forest03" (required)
   notes           free text: what the level asks of the driver
   needsUpgrades   true when the free vehicle at upgrade level 1 is not meant to finish it
+  upgradeLevel    with needsUpgrades (required there): the upgrade level, 2 to 11 in all four slots,
+                  at which the free vehicle is meant to finish it (the bot's test rides it there)
   seed            scatters the scenery (pines); the track does not depend on it
   length          metres from the start to the finish line (finish x = length / 1.5)
   start           start x of the vehicle (default 0)
@@ -27,9 +29,14 @@ before the finish flatten out, banks behind the start and after the run-out keep
                   summed sine waves that begin 15 units after the start and are fully in by 70
   steepness       factor on every hill amplitude (default 1)
   incline         overall rise per unit of x (e.g. 0.02)
-  jumps           kickers: [{ "x": lip x, "up": ramp length, "down": drop length, "height": m }, ...]
+  jumps           kickers: [{ "x": lip x, "up": ramp length, "down": drop length, "height": m,
+                  "coinArc": m (default 1.2), "coins": true|false }, ...]; the ground under a kicker
+                  may climb at most 5 degrees (on a climb it is a notch, not a jump); coin slots in the 12 units
+                  after a lip arc this much higher, so a high arc pays only a fast, clean jump; with
+                  "coins" a coin group of its own starts at the lip (groups it overlaps give way)
   fuelCans        { "first": x of the first can, "spacing": units between cans }; cans stop 30 units
-                  before the finish
+                  before the finish, and each moves (up to 25 units back or 10 on) onto a stretch that
+                  has been climbing, off kickers and their landings, so no vehicle flies over it
   coinGroups      { "at": [x, ...] or "first": x with "every": units, "slots": coins per group,
                     "slotSpacing": units between slots, "height": m above the ground }; slots over a
                   jump arc through the air
@@ -83,7 +90,7 @@ foreach (var name in names)
     var d = generator.description;
     Console.WriteLine($"wrote {path}: {d.length} m (finish x {generator.FinishX}), steepest climb {generator.SteepestClimbDegrees():0.0} deg, " +
         $"{generator.CoinGroupXs.Length} coin groups, {generator.FuelCanXs.Length} fuel cans, {d.checkpoints.Length} checkpoints" +
-        (d.needsUpgrades ? ", needs upgrades" : ""));
+        (d.needsUpgrades ? $", needs upgrades (level {d.upgradeLevel})" : ""));
 
     var catalog = Path.Combine(contentDir, "Levels", name + ".json");
     if (File.Exists(catalog))

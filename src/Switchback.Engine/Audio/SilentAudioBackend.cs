@@ -25,8 +25,12 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool isSilent => true;
 
+    /// <summary>Heard at every clip that starts, with its volume: what a listener would have heard, and when.</summary>
+    public event Action<AudioClip, float>? played;
+
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        played?.Invoke(clip, volume);
         var v = new Voice(clip, volume, pitch, loop);
         voices.Add(v);
         return v;

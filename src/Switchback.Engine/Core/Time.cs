@@ -40,6 +40,13 @@ public static class Time
     public static int frameCount => S.frameCount;
     public static bool inFixedTimeStep => S.inFixedTimeStep;
 
+    /// <summary>
+    /// Starts the fixed-step clock afresh: the next physics step comes one whole step from now, whatever
+    /// part of a step earlier frames had left over. A ride started this way steps the same way after any
+    /// history of the host.
+    /// </summary>
+    public static void ResetFixedStepPhase() => S.fixedAccumulator = 0;
+
     /// <summary>How far the render frame is between the last physics step and the next (0..1).</summary>
     public static float fixedInterpolation => S.fixedDeltaTime <= 0 ? 0 : (float)Math.Clamp(S.fixedAccumulator / S.fixedDeltaTime, 0, 1);
 }

@@ -12,11 +12,14 @@ public sealed class HeadlessHost : GameHost
 
     public VirtualInput input { get; } = new();
     public NullGraphicsDevice graphics { get; }
+    /// <summary>The sound output: silent, but it tells what starts playing.</summary>
+    public SilentAudioBackend audio { get; }
 
-    public HeadlessHost(HostOptions? options = null) : this(options ?? new HostOptions(), 0) { }
+    public HeadlessHost(HostOptions? options = null) : this(options ?? new HostOptions(), new SilentAudioBackend()) { }
 
-    HeadlessHost(HostOptions options, int _) : base(options, true, new SilentAudioBackend())
+    HeadlessHost(HostOptions options, SilentAudioBackend audio) : base(options, true, audio)
     {
+        this.audio = audio;
         frameTime = options.frameTime;
         graphics = new NullGraphicsDevice(options.width, options.height);
         context.graphics = graphics;

@@ -24,11 +24,11 @@ public sealed class PhysicsSystem : EngineSystem
     /// </summary>
     static readonly object SolverLock = new();
 
-    internal readonly World world;
+    internal World world { get; private set; }
     /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
-    internal readonly ContinuousGate continuous;
+    internal ContinuousGate continuous { get; private set; }
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
-    internal readonly Body groundBody;
+    internal Body groundBody { get; private set; }
 
     readonly int[] collisionMasks = new int[32];
     readonly string[] layerNames = new string[32];
@@ -59,17 +59,43 @@ public sealed class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        var broadPhase = new GatedBroadPhase();
-        world = new World(broadPhase) { Gravity = new AV(0f, -9.81f) };
-        continuous = new ContinuousGate(world, broadPhase);
-        groundBody = world.CreateBody(AV.Zero, 0f, BodyType.Static);
+        (world, continuous, groundBody) = NewWorld(new AV(0f, -9.81f));
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";
         layerNames[1] = "TransparentFX";
         layerNames[2] = "Ignore Raycast";
         layerNames[4] = "Water";
         layerNames[5] = "UI";
-        world.ContactManager.PreSolve += OnPreSolve;
+    }
+
+    (World, ContinuousGate, Body) NewWorld(AV gravity)
+    {
+        var broadPhase = new GatedBroadPhase();
+        var w = new World(broadPhase) { Gravity = gravity };
+        var gate = new ContinuousGate(w, broadPhase);
+        w.ContactManager.PreSolve += OnPreSolve;
+        return (w, gate, w.CreateBody(AV.Zero, 0f, BodyType.Static));
+    }
+
+    /// <summary>
+    /// When nothing physical is left (a scene replaced the last one), the next scene gets a new solver
+    /// world. A used world keeps its broad-phase tree and contact lists in the shape the old scene left
+    /// them, and the solver visits contacts in that order: the same level would ride slightly differently
+    /// after another one. Layer settings and gravity carry over.
+    /// </summary>
+    internal bool StartAfreshIfEmpty()
+    {
+        if (bodies.Count > 0 || staticColliders.Count > 0 || joints.Count > 0) return false;
+        var gravity = world.Gravity;
+        world.ContactManager.PreSolve -= OnPreSolve;
+        world.Clear();
+        var mode = continuous.mode;
+        (world, continuous, groundBody) = NewWorld(gravity);
+        continuous.mode = mode;
+        pairs.Clear();
+        activePairs.Clear();
+        brokenJoints.Clear();
+        return true;
     }
 
     internal int NewColliderId() => ++nextColliderId;

@@ -187,7 +187,10 @@ internal sealed class SceneManagerImpl
     {
         var scene = j.staging!;
         if (j.mode == LoadSceneMode.Single)
+        {
             foreach (var s in loaded.ToArray()) UnloadNow(s);
+            ctx.FindSystem<PhysicsSystem>()?.StartAfreshIfEmpty();
+        }
         scene.isLive = true;
         loaded.Add(scene);
         if (j.mode == LoadSceneMode.Single || !activeScene.isLive)

@@ -9,9 +9,12 @@ public sealed class SqliteDialect : SqlDialect
     public override string BlobType => "BLOB";
     public override string? MigrationLock => null;
     // WAL keeps readers off the writer's lock; NORMAL sync is durable across application crashes, which is what a game server needs.
-    // Checkpoints run in the background (see SqliteGameStore), so a commit seldom pays for one.
-    // Memory-mapped reads spare a system call per page.
-    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA mmap_size = 1073741824; PRAGMA journal_size_limit = 67108864;";
+    // Checkpoints run in the background (see SqliteGameStore); the writer connection turns its own off. The log
+    // file keeps its size when it starts over (up to a bound above the restart point): cutting it back cost the
+    // next commit a truncation of hundreds of megabytes, and writing into blocks already allocated is cheaper.
+    // No memory-mapped reads: every connection maps the file on its own and maps it again whenever a checkpoint
+    // grows it, and under steady writes those remaps made reads about ten times slower than plain reads.
+    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA journal_size_limit = 1342177280;";
     public override bool IsUniqueViolation(Exception exception) => exception is SqliteException { SqliteErrorCode: 19 };
 
     public override ValueTask<DbTransaction> BeginAsync(DbConnection connection) =>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Switchback.Server.Storage;
@@ -17,6 +18,10 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly ConcurrentBag<(DbConnection Connection, PreparedCommands Commands)> _idle = new();
     private const int MaxIdle = 64;
     private Task? _checkpoints;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+    // A checkpoint this quick left only a short rest of the log uncopied.
+    private static readonly TimeSpan QuickCheckpoint = TimeSpan.FromMilliseconds(30);
+    private const int MaxCatchUpRounds = 8;
 
     static SqliteGameStore()
     {
@@ -43,6 +48,16 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>
+    /// The log is started over once it holds this many pages (4 KB each; 1 GB by default). Starting over syncs
+    /// the log and the database file while writers wait, a few hundred milliseconds on a busy disk, so under a
+    /// steady stream of rides it should come seldom; the price is only disk space.
+    /// </summary>
+    internal long LogRestartPages { get; init; } = 262144;
+
+    /// <summary>How often the writer started the log over.</summary>
+    internal int LogRestarts => _batch?.LogRestarts ?? 0;
     public override string Engine => "sqlite";
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
@@ -88,8 +103,10 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// Copies the write-ahead log into the database file twice a second without blocking writers. Readers that
-    /// never pause can keep the log from starting over, so a log past 256 MB is restarted (which waits for them, and holds writers meanwhile).
+    /// Copies the write-ahead log into the database file twice a second without blocking writers. The log only
+    /// starts over once every page in it is copied and synced, which no checkpoint achieves while writes keep
+    /// coming, so once it is long, checkpoints run back to back until one is quick (few pages came in meanwhile)
+    /// and the writer then starts the log over between two batches, copying only that short rest.
     /// </summary>
     private async Task CheckpointLoopAsync()
     {
@@ -99,24 +116,30 @@ public sealed class SqliteGameStore : SqlGameStore
             await connection.OpenAsync(_stop.Token);
             await using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            var catchingUp = 0;
             while (!_stop.IsCancellationRequested)
             {
-                await Task.Delay(500, _stop.Token);
+                if (catchingUp == 0) await Task.Delay(CheckpointInterval, _stop.Token);
                 try
                 {
-                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    var started = Stopwatch.GetTimestamp();
                     long logPages = 0;
                     await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
                         if (await reader.ReadAsync(_stop.Token)) logPages = reader.GetInt64(1);
-                    if (logPages > 65536)
+                    if (logPages <= LogRestartPages)
                     {
-                        command.CommandText = "PRAGMA wal_checkpoint(RESTART);";
-                        await command.ExecuteNonQueryAsync(_stop.Token);
+                        catchingUp = 0;
+                    }
+                    else if (Stopwatch.GetElapsedTime(started) < QuickCheckpoint || ++catchingUp > MaxCatchUpRounds)
+                    {
+                        _batch?.RequestLogRestart();
+                        catchingUp = 0;
                     }
                 }
                 catch (SqliteException)
                 {
-                    // Busy now; the next round (or SQLite's own checkpoint) catches up.
+                    // Busy now; the next round catches up.
+                    catchingUp = 0;
                 }
             }
         }

@@ -24,19 +24,49 @@ internal sealed class WriteBatch : IAsyncDisposable
         Connection = (SqliteConnection)connection;
         Commands = new PreparedCommands(connection);
         // Every write goes through this connection: a larger page cache spares re-reading the pages it touches.
+        // Its own checkpoints are off: one ran inside a commit (with a sync of the database file) whenever the log
+        // was long, holding every queued writer for up to hundreds of milliseconds; the store's checkpointer does it.
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA cache_size = -65536";
+        command.CommandText = "PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 0";
         command.ExecuteNonQuery();
     }
 
     /// <summary>Savepoint statements kept compiled (the transaction's own helpers compile them on every call).</summary>
-    private void Run(string sql)
+    private void Run(string sql) => Kept(sql).ExecuteNonQuery();
+
+    private DbCommand Kept(string sql)
     {
         var command = Commands.Get(sql) ?? throw new InvalidOperationException("no room for a kept statement");
         command.CommandText = sql;
         command.Transaction = _transaction;
         command.Parameters.Clear();
-        command.ExecuteNonQuery();
+        return command;
+    }
+
+    private int _restartWanted;
+
+    /// <summary>How often the writer started the log over.</summary>
+    public int LogRestarts { get; private set; }
+
+    /// <summary>Asks the writer to start the write-ahead log over before its next batch.</summary>
+    public void RequestLogRestart() => Volatile.Write(ref _restartWanted, 1);
+
+    /// <summary>
+    /// Starts the log over from its beginning, between two batches. Only a checkpoint that holds the write lock
+    /// can do that; run here it waits for no lock, and queued writers wait on the gate (woken at once) instead
+    /// of polling for the lock in SQLite's sleeping busy loop.
+    /// </summary>
+    private void RestartLog()
+    {
+        try
+        {
+            // The first column is 1 when readers kept the log busy and it did not start over.
+            if (Convert.ToInt64(Kept("PRAGMA wal_checkpoint(RESTART)").ExecuteScalar()) == 0) LogRestarts++;
+        }
+        catch (SqliteException)
+        {
+            // Readers held on to the log; the checkpointer asks again later.
+        }
     }
 
     public SqliteConnection Connection { get; }
@@ -54,6 +84,7 @@ internal sealed class WriteBatch : IAsyncDisposable
         {
             if (_transaction is null)
             {
+                if (Interlocked.Exchange(ref _restartWanted, 0) == 1) RestartLog();
                 // IMMEDIATE takes the write lock at once (the checkpointer is the only other connection that writes).
                 _transaction = Connection.BeginTransaction(deferred: false);
                 _committed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -36,9 +36,9 @@ public static class BulldogTemplate
         car.minWheelFriction = 1.3f;
         car.maxWheelFriction = 1.8f;
         car.downForceCoeficient = 1.2f;
-        car.minMotorSpeed = -1100f;
+        car.minMotorSpeed = -900f;
         car.deltaMotorSpeed = -700f;
-        car.minMotorTorque = 70f;
+        car.minMotorTorque = 55f;
         car.deltaMotorTorque = 80f;
         car.minAngularForceInAir = 18f;
         car.deltaAngularForceInAir = 6f;
@@ -48,7 +48,8 @@ public static class BulldogTemplate
         car.deltaSuspensionDamping = 0.5f;
         car.minRearSuspLength = car.minFrontSuspLength = SpringLength;
         car.centerOfMassDelta = new Vector2(0f, -0.15f);
-        car.fuelConsumptionActive = 0.045f;
+        // A big tank for a slow vehicle: the same fuel-can spacing as the others has to see it through.
+        car.fuelConsumptionActive = 0.03f;
         car.maxFuelConsumptionRatio = 1f;
         car.minFuelConsumptionRatio = 0.65f;
         // Four-wheel drive from the factory: the last slot is fuel economy instead.
@@ -59,7 +60,7 @@ public static class BulldogTemplate
         var hull = chassis.AddComponent<PolygonCollider2D>();
         hull.points = new[] { new Vector2(-1.75f, -0.35f), new Vector2(1.8f, -0.35f), new Vector2(1.85f, 0.15f), new Vector2(0.9f, 0.3f), new Vector2(-1.75f, 0.3f) };
         var chassisBody = chassis.AddComponent<Rigidbody2D>();
-        chassisBody.mass = 7f;
+        chassisBody.mass = 8f;
         chassisBody.centerOfMass = new Vector2(0f, -0.25f);
         car.chassis = chassis;
 
@@ -82,8 +83,8 @@ public static class BulldogTemplate
         Box(chassis, "bull bar", new Vector3(1.9f, -0.1f, 0f), new Vector3(0.12f, 0.45f, 1.35f), steel);
         Box(chassis, "spare wheel", new Vector3(-1.85f, 0.2f, 0f), new Vector3(0.15f, 0.6f, 0.6f), Mat(Rubber));
 
-        var (rearArm, _) = Arm(root, chassis, chassisBody, "arm_rear", RearWheelAt, -1f, steel, SpringLength, 0.8f);
-        var (frontArm, _) = Arm(root, chassis, chassisBody, "arm_front", FrontWheelAt, 1f, steel, SpringLength, 0.8f);
+        var (rearArm, _) = Arm(root, chassis, chassisBody, "arm_rear", RearWheelAt, -1f, steel, SpringLength, 0.8f, travel: 35f);
+        var (frontArm, _) = Arm(root, chassis, chassisBody, "arm_front", FrontWheelAt, 1f, steel, SpringLength, 0.8f, travel: 35f);
         var rearWheel = Wheel(root, "axel_rear", RearWheelAt, rearArm, WheelRadius, 0.6f, 0.42f);
         var frontWheel = Wheel(root, "axel_front", FrontWheelAt, frontArm, WheelRadius, 0.6f, 0.42f);
         car.rearWheel = car.rearAxelObject = rearWheel;

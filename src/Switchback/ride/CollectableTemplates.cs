@@ -80,7 +80,9 @@ public static class CollectableTemplates
 
         var collider = root.AddComponent<BoxCollider2D>();
         collider.isTrigger = true;
-        collider.size = new Vector2(0.8f, 1f);
+        // The pick-up reaches well above the can: a vehicle bouncing over it still takes it.
+        collider.size = new Vector2(0.9f, 3f);
+        collider.offset = new Vector2(0f, 1f);
         root.AddComponent<FuelCanScript>();
         AddPickUp(root);
         return root;

@@ -31,16 +31,17 @@ public static class HornetTemplate
         car.identifier = Identifier;
         car.price = Price;
 
-        // Light and twitchy: a strong motor on a light frame climbs, weak damping and a big tilting torque
-        // make it easy to loop; thinner tyres grip a little less than the pickup's.
+        // Light and twitchy: a strong motor on a light frame climbs and lifts the front wheel at full
+        // throttle (a little more torque and it loops from a standstill), weak damping and a big tilting
+        // torque make it turn fastest in the air; thinner tyres grip a little less than the pickup's.
         car.minWheelFriction = 1.0f;
         car.maxWheelFriction = 1.4f;
         car.downForceCoeficient = 0.6f;
         car.minMotorSpeed = -1700f;
         car.deltaMotorSpeed = -900f;
-        car.minMotorTorque = 17f;
+        car.minMotorTorque = 18f;
         car.deltaMotorTorque = 22f;
-        car.minAngularForceInAir = 3.5f;
+        car.minAngularForceInAir = 8f;
         car.deltaAngularForceInAir = 2f;
         car.minVehicleAngularDamping = 0.8f;
         car.deltaVehicleAngluarDamping = 0.6f;
@@ -57,7 +58,8 @@ public static class HornetTemplate
 
         var chassis = Part(root, "chassis", Vector2.Zero, Layers.Vehicle);
         var hull = chassis.AddComponent<PolygonCollider2D>();
-        hull.points = new[] { new Vector2(-0.8f, -0.3f), new Vector2(0.75f, -0.3f), new Vector2(0.95f, 0.25f), new Vector2(0.2f, 0.3f), new Vector2(-0.9f, 0.15f) };
+        // The frame's belly sits high: resting on a crest it would take the weight off the driven wheel.
+        hull.points = new[] { new Vector2(-0.8f, -0.05f), new Vector2(0.75f, -0.05f), new Vector2(0.95f, 0.25f), new Vector2(0.2f, 0.3f), new Vector2(-0.9f, 0.15f) };
         var chassisBody = chassis.AddComponent<Rigidbody2D>();
         chassisBody.mass = 1.8f;
         chassisBody.centerOfMass = new Vector2(0.55f, -0.25f);
@@ -78,8 +80,8 @@ public static class HornetTemplate
         Box(chassis, "handlebar", new Vector3(0.7f, 0.45f, 0f), new Vector3(0.06f, 0.06f, 0.7f), trim);
         Box(chassis, "exhaust pipe", new Vector3(-0.45f, -0.1f, 0.2f), new Vector3(0.7f, 0.1f, 0.1f), steel).transform.localRotation = EulerMath.FromZ(15f);
 
-        var (rearArm, _) = Arm(root, chassis, chassisBody, "arm_rear", RearWheelAt, -1f, steel, SpringLength, 0.7f);
-        var (frontArm, _) = Arm(root, chassis, chassisBody, "arm_front", FrontWheelAt, 1f, steel, SpringLength, 0.45f);
+        var (rearArm, _) = Arm(root, chassis, chassisBody, "arm_rear", RearWheelAt, -1f, steel, SpringLength, 0.7f, travel: 35f);
+        var (frontArm, _) = Arm(root, chassis, chassisBody, "arm_front", FrontWheelAt, 1f, steel, SpringLength, 0.45f, travel: 35f);
         var rearWheel = Wheel(root, "axel_rear", RearWheelAt, rearArm, WheelRadius, 0.25f, 0.18f);
         var frontWheel = Wheel(root, "axel_front", FrontWheelAt, frontArm, WheelRadius, 0.22f, 0.16f);
         car.rearWheel = car.rearAxelObject = rearWheel;

@@ -92,6 +92,8 @@ public class LevelManager : Behaviour, ILevelManager
         }
         settings = GameManager.settings;
         Time.timeScale = 1f;
+        // Physics steps fall at the same moments of every ride, whatever frames ran before it.
+        Time.ResetFixedStepPhase();
         paused = false;
         playing = true;
         uuid = Guid.NewGuid();

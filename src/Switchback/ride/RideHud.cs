@@ -153,7 +153,8 @@ public class RideHud : Behaviour, IRideScreen
         };
         string stars = (score.Star1 ? "*" : "-") + (score.Star2 ? "*" : "-") + (score.Star3 ? "*" : "-");
         string best = improvement == PlayerState.Score.Improvement.None ? "" : "   New best!";
-        resultText.text = FormattableString.Invariant($"{cause}  {score.Distance} m in {score.Time:0.00} s   stars {stars}{best}   R to ride again   Escape for the menu");
+        // Two lines: the result and the keys together run wider than the screen.
+        resultText.text = FormattableString.Invariant($"{cause}  {score.Distance} m in {score.Time:0.00} s   stars {stars}{best}\nR to ride again   Escape for the menu");
         resultText.enabled = true;
     }
 

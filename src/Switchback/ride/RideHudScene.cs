@@ -52,7 +52,7 @@ public static class RideHudScene
         hud.warningText = Label(canvas, "Warning", 0, 90, 1280, 44, "", 30, TextAnchor.MiddleCenter, FontStyle.Bold);
         hud.warningText.color = new Color(1f, 0.85f, 0.3f);
         hud.warningText.enabled = false;
-        hud.resultText = Label(canvas, "Result", 0, 300, 1280, 60, "", 34, TextAnchor.MiddleCenter, FontStyle.Bold);
+        hud.resultText = Label(canvas, "Result", 0, 280, 1280, 100, "", 34, TextAnchor.MiddleCenter, FontStyle.Bold);
         hud.resultText.enabled = false;
         hud.helpText = Label(canvas, "Help", 0, 650, 1280, 40,
             "Right or D: accelerate   Left or A: brake and reverse   Up/Down: tilt (extended controls)   Escape: give up   R: restart", 20, TextAnchor.MiddleCenter);

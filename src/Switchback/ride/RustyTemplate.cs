@@ -146,9 +146,12 @@ public static class RustyTemplate
         return r;
     }
 
-    /// <summary>A trailing arm pinned to the chassis towards the middle and held up by the chassis's spring.</summary>
+    /// <summary>
+    /// A trailing arm pinned to the chassis towards the middle and held up by the chassis's spring; with a
+    /// travel, the arm swings at most that many degrees either way from where it was built.
+    /// </summary>
     internal static (Rigidbody2D, SpringJoint2D) Arm(GameObject root, GameObject chassis, Rigidbody2D chassisBody, string name, Vector2 wheelAt, float side, Material steel,
-        float springLength = SpringLength, float armLength = 0.75f)
+        float springLength = SpringLength, float armLength = 0.75f, float travel = 0f)
     {
         var pivot = new Vector2(wheelAt.X - side * armLength, wheelAt.Y + 0.2f);
         var arm = Part(root, name, wheelAt, Layers.Vehicle);
@@ -160,6 +163,12 @@ public static class RustyTemplate
         var pin = arm.AddComponent<HingeJoint2D>();
         pin.anchor = pivot - wheelAt;
         pin.connectedBody = chassisBody;
+        if (travel > 0f)
+        {
+            // A short arm could swing past its spring and fold under the body: it stops at its travel.
+            pin.useLimits = true;
+            pin.limits = new JointAngleLimits2D(-travel, travel);
+        }
         var strut = Box(arm, "strut", new Vector3((pivot - wheelAt).X * 0.5f, (pivot - wheelAt).Y * 0.5f, 0.45f), new Vector3(armLength, 0.08f, 0.08f), steel);
         strut.transform.localRotation = EulerMath.FromZ(MathF.Atan2(pivot.Y - wheelAt.Y, pivot.X - wheelAt.X) * Mathf.Rad2Deg);
 

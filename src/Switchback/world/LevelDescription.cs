@@ -14,6 +14,8 @@ public sealed class LevelDescription
     public string notes = "";
     /// <summary>Levels meant to be out of reach of the free vehicle at upgrade level 1.</summary>
     public bool needsUpgrades;
+    /// <summary>With <see cref="needsUpgrades"/>: the upgrade level, in all four slots, at which the free vehicle finishes it.</summary>
+    public int upgradeLevel;
     /// <summary>Scatters the scenery; the track itself does not depend on it.</summary>
     public int seed = 1;
     /// <summary>Track length in metres from the start to the finish line.</summary>
@@ -44,6 +46,10 @@ public sealed class LevelDescription
     public sealed class Jump
     {
         public float x, up = 10, down = 7, height = 1.5f;
+        /// <summary>How far above the usual slot height the coins over the jump arc: high arcs pay only a fast, clean jump.</summary>
+        public float coinArc = 1.2f;
+        /// <summary>A coin group of its own starts at the lip and arcs over the jump.</summary>
+        public bool coins;
     }
 
     public sealed class FuelCans
@@ -83,6 +89,10 @@ public sealed class LevelDescription
     {
         if (string.IsNullOrWhiteSpace(name)) throw new FormatException("a level description needs a name");
         if (length < 150) throw new FormatException($"{name}: length {length} m is shorter than the 150 m minimum");
+        if (needsUpgrades && upgradeLevel is < 2 or > 11)
+            throw new FormatException($"{name}: a level that needs upgrades says at which upgrade level (2 to 11) the free vehicle finishes it");
+        if (!needsUpgrades && upgradeLevel != 0)
+            throw new FormatException($"{name}: upgradeLevel belongs only to a level that needs upgrades");
         if (steepness < 0) throw new FormatException($"{name}: steepness must not be negative");
         foreach (var w in hills)
             if (w.wavelength <= 0) throw new FormatException($"{name}: every hill wave needs a positive wavelength");
@@ -93,7 +103,7 @@ public sealed class LevelDescription
         foreach (var c in checkpoints)
             if (c <= start || c >= finishX) throw new FormatException($"{name}: checkpoint at x {c} is not between the start and the finish");
         foreach (var j in jumps)
-            if (j.x - j.up < start + 20 || j.x + j.down > finishX - 45 || j.up <= 0 || j.down <= 0)
+            if (j.x - j.up < start + 20 || j.x + j.down > finishX - 45 || j.up <= 0 || j.down <= 0 || j.coinArc < 0)
                 throw new FormatException($"{name}: jump at x {j.x} must lie on the hilly part of the track");
     }
 }

@@ -13,6 +13,8 @@ public sealed class LevelGenerator
 {
     /// <summary>The longest terrain piece; longer tracks are cut into equal pieces.</summary>
     public const float MaxPieceWidth = 200f;
+    /// <summary>The steepest the ground under a kicker may climb.</summary>
+    public const float MaxKickerClimbDegrees = 5f;
 
     public readonly LevelDescription description;
     public readonly float FinishX, TrackStart, TrackEnd;
@@ -29,20 +31,35 @@ public sealed class LevelGenerator
         FinishX = description.finishX;
         TrackStart = description.start - 40;
         TrackEnd = FinishX + 73;
+        foreach (var j in description.jumps)
+        {
+            // On a climb the drop after the lip only levels the hill out: the kicker shows as a notch cut
+            // into the slope and throws the vehicle at the hill beyond instead of into the air.
+            float climb = MathF.Atan((Underlying(j.x + j.down) - Underlying(j.x - j.up)) / (j.up + j.down)) * 180 / MathF.PI;
+            if (climb > MaxKickerClimbDegrees)
+                throw new FormatException($"{description.name}: the jump at x {j.x} sits on a {climb:0.0} degree climb (at most {MaxKickerClimbDegrees}): " +
+                    "move it where the ground is level or falls");
+        }
         int pieces = (int)MathF.Ceiling((TrackEnd - TrackStart) / MaxPieceWidth);
         PieceBreaks = Enumerable.Range(0, pieces + 1)
             .Select(i => i == pieces ? TrackEnd : MathF.Round(TrackStart + (TrackEnd - TrackStart) * i / pieces)).ToArray();
         var cans = new List<float>();
-        for (float x = description.fuelCans.first; x < FinishX - 30; x += description.fuelCans.spacing) cans.Add(x);
+        for (float x = description.fuelCans.first; x < FinishX - 30; x += description.fuelCans.spacing) cans.Add(OnAClimb(x));
         FuelCanXs = cans.ToArray();
         var groups = description.coinGroups;
-        if (groups.at.Length > 0) CoinGroupXs = groups.at.Where(x => x < FinishX - 8).ToArray();
+        var xs = new List<float>();
+        if (groups.at.Length > 0) xs.AddRange(groups.at.Where(x => x < FinishX - 8));
         else
-        {
-            var xs = new List<float>();
             for (float x = groups.first; x < FinishX - 8; x += groups.every) xs.Add(x);
-            CoinGroupXs = xs.ToArray();
+        // A jump that carries coins gets a group of its own starting at the lip; groups it overlaps give way.
+        float span = (groups.slots - 1) * groups.slotSpacing;
+        foreach (var j in description.jumps.Where(j => j.coins))
+        {
+            xs.RemoveAll(x => x + span > j.x - 2 && x < j.x + 14);
+            xs.Add(j.x + 0.5f);
         }
+        xs.Sort();
+        CoinGroupXs = xs.ToArray();
     }
 
     /// <summary>Loads the named description from the content folder.</summary>
@@ -60,12 +77,18 @@ public sealed class LevelGenerator
         float s = description.start;
         // A bank behind the start keeps a reversing vehicle on the track.
         if (x < s - 30) return (s - 30 - x) * 0.6f;
-        float calm = 1 - SmoothStep(FinishX - 42, FinishX - 12, x);
-        float y = calm * HillsAt(x) + (1 - calm) * HillsAt(FinishX - 12);
+        float y = Underlying(x);
         foreach (var j in description.jumps) y += Kicker(j, x);
         // A bank after the finish run-out.
         if (x > TrackEnd - 12) y += (x - (TrackEnd - 12)) * 0.5f;
         return y;
+    }
+
+    /// <summary>The ground without its kickers.</summary>
+    float Underlying(float x)
+    {
+        float calm = 1 - SmoothStep(FinishX - 42, FinishX - 12, x);
+        return calm * HillsAt(x) + (1 - calm) * HillsAt(FinishX - 12);
     }
 
     float HillsAt(float x)
@@ -85,6 +108,36 @@ public sealed class LevelGenerator
         float d = (x - j.x) / j.down;
         return j.height * (1 - d) * (1 - d);
     }
+
+    /// <summary>
+    /// Moves a fuel can from its place in the spacing (at most 25 units back or 10 on) to where the ground
+    /// has climbed most steadily over the last 8 units: vehicles climb there on their wheels, where from a
+    /// crest or into a dip a fast one would fly over the can. Never onto a kicker or just behind one. On
+    /// level ground the can stays put.
+    /// </summary>
+    float OnAClimb(float nominal)
+    {
+        float best = nominal, bestRise = float.MinValue;
+        bool nominalFree = !NearAKicker(nominal);
+        if (nominalFree) bestRise = Rise(nominal);
+        for (float x = nominal - 25; x <= nominal + 10; x += 1)
+        {
+            if (NearAKicker(x)) continue;
+            float rise = Rise(x);
+            if (rise > bestRise + 1e-4f) { best = x; bestRise = rise; }
+        }
+        return best;
+    }
+
+    /// <summary>The least the ground rose over any unit of the 8 before x.</summary>
+    float Rise(float x)
+    {
+        float rise = float.MaxValue;
+        for (float u = x - 8; u < x; u += 1) rise = MathF.Min(rise, Ground(u + 1) - Ground(u));
+        return rise;
+    }
+
+    bool NearAKicker(float x) => description.jumps.Any(j => x > j.x - j.up - 4 && x < j.x + j.down + 30);
 
     /// <summary>The steepest climb between the start and the finish, in degrees (sampled every half unit).</summary>
     public float SteepestClimbDegrees()
@@ -175,7 +228,7 @@ public sealed class LevelGenerator
                 float x = starts[g] + i * g0.slotSpacing;
                 float y = Ground(x) + g0.height;
                 foreach (var j in description.jumps)
-                    if (x > j.x && x < j.x + 12) y += 1.2f * MathF.Sin((x - j.x) / 12 * MathF.PI);
+                    if (x > j.x && x < j.x + 12) y += j.coinArc * MathF.Sin((x - j.x) / 12 * MathF.PI);
                 slots.Add(Object($"Slot {i}", new Vector3(x - starts[g], y, 0), components: new[] { Component("CoinPlaceholder") }));
             }
             groups.Add(Object($"CoinGroup {g}", new Vector3(starts[g], 0, 0), components: new[] { Component("CoinGroup") }, children: slots));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
@@ -33,20 +32,10 @@ public class BotRideTests
     }
 
     [Fact]
-    public async Task The_headless_bot_ride_prints_exactly_its_result_line_and_exits_0()
+    public void The_headless_bot_ride_prints_exactly_its_result_line_and_exits_0()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Switchback.dll"), "--data-dir", dir, "--level", "forest01", "--bot", "--headless" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the ride did not end");
-        Assert.True(p.ExitCode == 0, await stderr);
-        var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = BotRide.InItsOwnProcess("forest01").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Matches(new Regex(@"^ride: level=forest01 cause=finish distance=700 time=\d+\.\d\d coins=\d+ stars=1,[01],[01]$"), lines[0].TrimEnd('\r'));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

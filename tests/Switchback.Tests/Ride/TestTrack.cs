@@ -6,7 +6,7 @@ namespace Switchback.Tests.Ride;
 
 /// <summary>
 /// A headless host with a terrain edge on the terrain layer and the free vehicle standing on it: flat
-/// ground first, then the given profile.
+/// ground first, then the given profile. Another vehicle template can stand in for the free vehicle.
 /// </summary>
 public sealed class TestTrack : IDisposable
 {
@@ -14,7 +14,7 @@ public sealed class TestTrack : IDisposable
     public readonly RustyScript car;
     public readonly Rigidbody2D chassis;
 
-    public TestTrack(Func<float, float>? height = null, float length = 400f, Vector2? start = null, float rotation = 0f)
+    public TestTrack(Func<float, float>? height = null, float length = 400f, Vector2? start = null, float rotation = 0f, string template = RustyTemplate.Path)
     {
         host = HeadlessHost.CreateTemporary();
         host.Step();
@@ -26,8 +26,7 @@ public sealed class TestTrack : IDisposable
         var edge = ground.AddComponent<EdgeCollider2D>();
         edge.points = points.ToArray();
         edge.sharedMaterial = new PhysicsMaterial2D("ground", 0.9f, 0f);
-        var template = Resources.Load<GameObject>(RustyTemplate.Path)!;
-        var go = EngineObject.Instantiate(template, (start ?? new Vector2(0f, 1.1f)).ToVector3(), EulerMath.FromZ(rotation));
+        var go = EngineObject.Instantiate(Resources.Load<GameObject>(template)!, (start ?? new Vector2(0f, 1.1f)).ToVector3(), EulerMath.FromZ(rotation));
         car = go.GetComponent<RustyScript>()!;
         chassis = car.chassis!.GetComponent<Rigidbody2D>()!;
         host.Step();
