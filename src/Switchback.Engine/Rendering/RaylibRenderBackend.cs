@@ -60,7 +60,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     // Cameras that draw to the window draw into this target first; EndScene smooths it onto the window.
     RenderTexture2D sceneTarget;
-    bool sceneBound;
+    bool sceneBound, sceneTargetUnsupported;
     readonly RlShader edgeSmooth;
     readonly int edgeSmoothTexel;
     // Where no camera draws, the scene target shows the window's own clear colour.
@@ -208,10 +208,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (sceneBound) { Rlgl.EnableFramebuffer(sceneTarget.Id); return; }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // A minimised window has no pixels to smooth: cameras draw straight to it, as they would anyway.
+        if (w <= 0 || h <= 0 || sceneTargetUnsupported) return;
         if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
         {
             if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
             sceneTarget = Raylib.LoadRenderTexture(w, h);
+            if (sceneTarget.Id == 0 || sceneTarget.Texture.Id == 0)
+            {
+                sceneTargetUnsupported = true;
+                EngineContext.Current?.log.Write(LogLevel.Warning, "The graphics driver cannot render off screen; edges are drawn unsmoothed.");
+                Rlgl.DisableFramebuffer();
+                return;
+            }
             // The smoothing pass reads between texels.
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
