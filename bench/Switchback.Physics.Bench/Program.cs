@@ -79,7 +79,12 @@ public static class Program
             // The bare solver runs its continuous pass on every step, as it comes; the layer only where needed.
             if (!throughLayer) system.continuous.mode = ContinuousPass.EveryStep;
             host.Step();                                    // objects go live: bodies and joints are made
-            if (!throughLayer) system.world.ContactManager.PreSolve = null;   // the bare solver: no callbacks of ours
+            if (!throughLayer)
+            {
+                system.world.ContactManager.PreSolve = null;   // the bare solver: no callbacks of ours,
+                system.triggers.Detach(system.world);          // nor our pair filter and trigger pairs
+                system.world.Remove(system.triggers);
+            }
             startX = chassis.body!.Position.X;
         }
 

@@ -13,7 +13,6 @@ public sealed class AudioSource : Behaviour
     [SerializeField] AudioMixerGroup? _outputAudioMixerGroup;
 
     [NonSerialized] IAudioVoice? voice;
-    [NonSerialized] readonly List<IAudioVoice> oneShots = new();
 
     public float volume
     {
@@ -85,8 +84,8 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot is null) return;
-        oneShots.RemoveAll(v => !v.isPlaying && !v.isPaused);
-        oneShots.Add(EngineContext.Require().audio.Play(shot, EffectiveVolume * volumeScale, _pitch, false));
+        // Nothing stops or pauses a one-shot once started, so its voice is not kept here.
+        EngineContext.Require().audio.PlayOneShot(shot, EffectiveVolume * volumeScale, _pitch);
     }
 
     /// <summary>Re-applies volume and mute to the playing voice (after mute or the output gain changed).</summary>

@@ -8,7 +8,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     sealed class Voice : IAudioVoice
     {
         public Sound alias;
-        public bool playing = true, paused;
+        public bool playing = true, paused, oneShot;
         public float position, length;
         float _volume, _pitch;
         public Voice(Sound alias, float length) { this.alias = alias; this.length = length; }
@@ -23,10 +23,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Stop() { if (playing) { playing = false; paused = false; Raylib.StopSound(alias); } }
     }
 
-    readonly List<Voice> voices = new();
+    // Room for the sounds of a busy moment (pick-ups in a row, a crash), so the first of them allocate nothing either.
+    const int Reserved = 16;
+    readonly List<Voice> voices = new(Reserved);
     readonly List<Sound> sounds = new();
+    // Ended one-shot voices, for the next one-shot.
+    readonly Stack<Voice> spare = new(Reserved);
 
-    RaylibAudioBackend() { }
+    RaylibAudioBackend()
+    {
+        for (int i = 0; i < Reserved / 2; i++) spare.Push(new Voice(default, 0f) { oneShot = true, playing = false });
+    }
 
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
@@ -65,6 +72,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         return v;
     }
 
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        var alias = Raylib.LoadSoundAlias(SoundOf(clip));
+        if (spare.TryPop(out var v))
+        {
+            v.alias = alias; v.length = clip.length; v.position = 0f;
+            v.playing = true; v.paused = false; v.loop = false;
+        }
+        else v = new Voice(alias, clip.length) { oneShot = true };
+        v.volume = volume;
+        v.pitch = pitch;
+        Raylib.PlaySound(alias);
+        voices.Add(v);
+    }
+
     public void Update(float dt)
     {
         for (int i = voices.Count - 1; i >= 0; i--)
@@ -83,6 +105,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 Raylib.UnloadSoundAlias(v.alias);
                 voices.RemoveAt(i);
+                if (v.oneShot) spare.Push(v);
             }
         }
     }

@@ -41,6 +41,8 @@ public abstract class Collider2D : Behaviour
             if (_isTrigger == value) return;
             _isTrigger = value;
             foreach (var f in fixtures) f.IsSensor = value;
+            // Pairs kept as trigger pairs that are solid now go to the solver at the start of the next step.
+            if (!value && system is not null) foreach (var f in fixtures) system.triggers.OnTriggerCleared(f);
             attached?.RecomputeMass();
         }
     }

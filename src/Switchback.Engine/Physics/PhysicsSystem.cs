@@ -27,8 +27,15 @@ public sealed class PhysicsSystem : EngineSystem
     internal World world { get; private set; }
     /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
     internal ContinuousGate continuous { get; private set; }
+    /// <summary>Contacts of trigger shapes, kept out of the solver (see <see cref="TriggerContacts"/>).</summary>
+    internal TriggerContacts triggers { get; private set; }
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
     internal Body groundBody { get; private set; }
+
+    // Trigger pairs held at once before the kept records run out (a ride has a handful: pick-ups beside the vehicle).
+    const int TriggerCapacity = 32;
+    // Solid contacts (wheels and body on terrain segments, driver parts) the solver can make before it allocates new ones.
+    const int SolverContactCapacity = 64;
 
     readonly int[] collisionMasks = new int[32];
     readonly string[] layerNames = new string[32];
@@ -37,9 +44,11 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly List<Collider2D> staticColliders = new();
     internal readonly List<Joint2D> joints = new();
 
-    readonly Dictionary<long, ContactPair> pairs = new();
-    readonly List<ContactPair> activePairs = new();
-    readonly Stack<ContactPair> pairPool = new();
+    // Sized for a ride (vehicle, driver, nearby ground and pick-ups) so touches starting mid-ride allocate nothing.
+    const int PairCapacity = 64;
+    readonly Dictionary<long, ContactPair> pairs = new(PairCapacity);
+    readonly List<ContactPair> activePairs = new(PairCapacity);
+    readonly Stack<ContactPair> pairPool = new(PairCapacity);
     readonly List<(Joint2D joint, bool destroy)> brokenJoints = new();
     readonly List<Component> callbackScratch = new();
     int nextColliderId;
@@ -59,7 +68,8 @@ public sealed class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        (world, continuous, groundBody) = NewWorld(new AV(0f, -9.81f));
+        (world, continuous, triggers, groundBody) = NewWorld(new AV(0f, -9.81f));
+        for (int i = 0; i < PairCapacity / 2; i++) pairPool.Push(new ContactPair());
         Array.Fill(collisionMasks, -1);
         layerNames[0] = "Default";
         layerNames[1] = "TransparentFX";
@@ -68,13 +78,15 @@ public sealed class PhysicsSystem : EngineSystem
         layerNames[5] = "UI";
     }
 
-    (World, ContinuousGate, Body) NewWorld(AV gravity)
+    (World, ContinuousGate, TriggerContacts, Body) NewWorld(AV gravity)
     {
         var broadPhase = new GatedBroadPhase();
         var w = new World(broadPhase) { Gravity = gravity };
         var gate = new ContinuousGate(w, broadPhase);
+        var kept = new TriggerContacts(w, TriggerCapacity);
+        SolverContacts.Reserve(w, SolverContactCapacity);
         w.ContactManager.PreSolve += OnPreSolve;
-        return (w, gate, w.CreateBody(AV.Zero, 0f, BodyType.Static));
+        return (w, gate, kept, w.CreateBody(AV.Zero, 0f, BodyType.Static));
     }
 
     /// <summary>
@@ -88,10 +100,13 @@ public sealed class PhysicsSystem : EngineSystem
         if (bodies.Count > 0 || staticColliders.Count > 0 || joints.Count > 0) return false;
         var gravity = world.Gravity;
         world.ContactManager.PreSolve -= OnPreSolve;
+        triggers.Detach(world);
         world.Clear();
         var mode = continuous.mode;
-        (world, continuous, groundBody) = NewWorld(gravity);
+        bool solverKeeps = triggers.solverKeeps;
+        (world, continuous, triggers, groundBody) = NewWorld(gravity);
         continuous.mode = mode;
+        triggers.solverKeeps = solverKeeps;
         pairs.Clear();
         activePairs.Clear();
         brokenJoints.Clear();
@@ -339,18 +354,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) continue;
-            var p = GetPair(ca, cb);
-            p.seenStamp = stepStamp;
-            if (p.touchStamp != stepStamp)
-            {
-                p.touchStamp = stepStamp;
-                p.pointCount = 0;
-                if (p.velocityStamp != stepStamp)
-                {
-                    // Triggers never reach the solver: take the bodies' current velocities.
-                    p.relativeVelocity = p.a.PointVelocity(p.a.transform.position.XY()) - p.b.PointVelocity(p.b.transform.position.XY());
-                }
-            }
+            var p = Touched(ca, cb);
             if (p.trigger) continue;
             int count = c.Manifold.PointCount;
             if (count == 0) continue;
@@ -363,6 +367,31 @@ public sealed class PhysicsSystem : EngineSystem
                 p.AddPoint(pts[i].ToNumerics(), normal, mp.NormalImpulse, mp.TangentImpulse);
             }
         }
+        // Trigger pairs, newest first as the solver lists contacts, so new touches are met in the same order.
+        for (var r = triggers.newest; r is not null; r = r.next)
+        {
+            if (!r.touching) continue;
+            if (r.fixtureA.Tag is not Collider2D ca || r.fixtureB.Tag is not Collider2D cb) continue;
+            Touched(ca, cb);
+        }
+    }
+
+    /// <summary>Marks the pair as touching at this step; its first touching piece clears last step's points.</summary>
+    ContactPair Touched(Collider2D ca, Collider2D cb)
+    {
+        var p = GetPair(ca, cb);
+        p.seenStamp = stepStamp;
+        if (p.touchStamp != stepStamp)
+        {
+            p.touchStamp = stepStamp;
+            p.pointCount = 0;
+            if (p.velocityStamp != stepStamp)
+            {
+                // Triggers never reach the solver: take the bodies' current velocities.
+                p.relativeVelocity = p.a.PointVelocity(p.a.transform.position.XY()) - p.b.PointVelocity(p.b.transform.position.XY());
+            }
+        }
+        return p;
     }
 
     enum Phase { Enter, Stay, Exit }
@@ -714,6 +743,7 @@ public sealed class PhysicsSystem : EngineSystem
     public override void Dispose()
     {
         world.ContactManager.PreSolve -= OnPreSolve;
+        triggers.Detach(world);
         world.Clear();
     }
 }

@@ -138,7 +138,10 @@ public sealed class Rigidbody2D : Component
             if (_bodyType == value) return;
             _bodyType = value;
             if (body is null) return;
-            body.BodyType = ToAether(value);
+            var type = ToAether(value);
+            // The solver drops the body's contacts on a new type and pairs its shapes again; its trigger pairs too.
+            if (body.BodyType != type) system?.triggers.Forget(body);
+            body.BodyType = type;
             RecomputeMass();
         }
     }
@@ -198,7 +201,15 @@ public sealed class Rigidbody2D : Component
     public bool simulated
     {
         get => _simulated;
-        set { _simulated = value; if (body is not null) body.Enabled = value; }
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            if (body is null) return;
+            // The solver drops the body's contacts; its trigger pairs go with them.
+            system?.triggers.Forget(body);
+            body.Enabled = value;
+        }
     }
 
     public Vector2 velocity

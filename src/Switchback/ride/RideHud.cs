@@ -27,6 +27,11 @@ public class RideHud : Behaviour, IRideScreen
     // The numbers change every frame; their texts are made once so a ride makes no garbage.
     [NonSerialized] string[] meterTexts = Array.Empty<string>();
     [NonSerialized] string[] timeTexts = Array.Empty<string>();
+    // Every coin count the level's coins can add up to (multiples of their common divisor), with the
+    // display divider they were made for.
+    [NonSerialized] string[] coinTexts = Array.Empty<string>();
+    [NonSerialized] int coinStep = 1, coinTextsDivider;
+    const int MaxCoinTexts = 20000;
     [NonSerialized] int shownMeters = -1, shownTenths = -1, shownCoins = -1;
     [NonSerialized] bool shownLow;
     [NonSerialized] float shownProgress = -1f, shownGhostProgress = float.NaN;
@@ -65,7 +70,9 @@ public class RideHud : Behaviour, IRideScreen
         {
             if (value == shownCoins || coinsText is null) return;
             shownCoins = value;
-            coinsText.text = Formatters.ToFormattedCoins(value) + " coins";
+            bool made = value >= 0 && value % coinStep == 0 && value / coinStep < coinTexts.Length
+                        && GameManager.remoteConfiguration.coinsDivider == coinTextsDivider;
+            coinsText.text = made ? coinTexts[value / coinStep] : CoinsText(value);
         }
     }
 
@@ -120,6 +127,32 @@ public class RideHud : Behaviour, IRideScreen
     // Made 36 000 times per ride set-up: formatted straight into the string, no boxing.
     static string FormatTime(int tenths) => string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s");
 
+    static string CoinsText(int coins) => Formatters.ToFormattedCoins(coins) + " coins";
+
+    static int Gcd(int a, int b)
+    {
+        while (b != 0) (a, b) = (b, a % b);
+        return a;
+    }
+
+    /// <summary>Makes the coin count texts for every total that the given coins can add up to.</summary>
+    internal void MakeCoinTexts(IEnumerable<int> coinValues)
+    {
+        long total = 0;
+        int step = 0;
+        foreach (int v in coinValues)
+        {
+            if (v <= 0) continue;
+            total += v;
+            step = Gcd(step, v);
+        }
+        coinTextsDivider = GameManager.remoteConfiguration.coinsDivider;
+        coinStep = Math.Max(step, 1);
+        long count = step == 0 ? 0 : Math.Min(total / step + 1, MaxCoinTexts);
+        coinTexts = new string[count];
+        for (int i = 0; i < count; i++) coinTexts[i] = CoinsText(i * coinStep);
+    }
+
     public void SetupRide(LevelManager manager, Level? level, Guid uuid, PlayerState.Score? score)
     {
         levelManager = manager;
@@ -128,6 +161,11 @@ public class RideHud : Behaviour, IRideScreen
         for (int m = 0; m <= length; m++) meterTexts[m] = m + " m";
         timeTexts = new string[MaxTenths];
         for (int t = 0; t < MaxTenths; t++) timeTexts[t] = FormatTime(t);
+        // The coins are placed by now; picking one up then shows a text made here.
+        var coinValues = new List<int>();
+        // Coins switch themselves off until they are picked up or hidden: look at those too.
+        foreach (var coin in FindObjectsOfType<CoinScript>(includeInactive: true)) coinValues.Add(coin.value);
+        MakeCoinTexts(coinValues);
         if (warningText is not null) { warningText.text = OutOfFuelLine; warningText.enabled = false; }
         if (resultText is not null) resultText.enabled = false;
     }

@@ -221,4 +221,36 @@ public class ContactTests
     {
         protected internal override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void More_shapes_meeting_at_once_than_ever_before_allocate_nothing()
+    {
+        long Met(out int touching)
+        {
+            using var w = new PhysicsWorld();
+            w.system.gravity = Vector2.Zero;
+            // Pairs of crates drifting into each other (moving bodies: no continuous pass): twelve meet during the
+            // warm-up and stay together, twelve more meet later, while measured, for a new high of touches.
+            var late = new List<Rigidbody2D>();
+            for (int i = 0; i < 24; i++)
+            {
+                float gap = i < 12 ? 1f : 2f;
+                var left = w.Box(new Vector2(-gap, i * 3f), new Vector2(0.8f, 0.8f), name: "left");
+                var right = w.Box(new Vector2(gap, i * 3f), new Vector2(0.8f, 0.8f), name: "right");
+                left.velocity = new Vector2(0.5f, 0f);
+                right.velocity = new Vector2(-0.5f, 0f);
+                if (i >= 12) late.Add(left);
+            }
+            w.Steps(100);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Steps(120);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            touching = late.Count(c => c.IsTouchingLayers());
+            return bytes;
+        }
+        Met(out _);   // every method compiled once
+
+        Assert.Equal(0, Met(out int touching));
+        Assert.Equal(12, touching);
+    }
 }
