@@ -15,7 +15,7 @@ try
     switch (mode)
     {
         case "headless": { var rc = Headless(level, dir); allocTypes?.Print(); return rc; }
-        case "window": return Window(level, dir);
+        case "window": { var rc = Window(level, dir); allocTypes?.Print(); return rc; }
         default:
             Console.Error.WriteLine("usage: Switchback.Ride.Bench headless|window [level]");
             return 2;
@@ -88,7 +88,8 @@ static int Window(string level, string dir)
     {
         AddProbe(probe);
         if (!RideLauncher.Start(level, null, bot: true, quitAtEnd: true, out var startError)) { Console.Error.WriteLine(startError); return 1; }
-        host.Run(null, null);
+        // RIDE_BENCH_FRAMES=N stops after N frames (quicker comparisons of one build against another).
+        host.Run(int.TryParse(Environment.GetEnvironmentVariable("RIDE_BENCH_FRAMES"), out var maxFrames) && maxFrames > 0 ? maxFrames : null, null);
     }
     var p = probe[0];
     if (p is null || p.frameMs.Count == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
@@ -96,5 +97,22 @@ static int Window(string level, string dir)
     double P(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
     Console.WriteLine($"window 1280x720, {ms.Length} racing frames: frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {ms[^1]:F2} ms");
     Console.WriteLine($"  allocated while racing: {(double)p.steadyBytes / p.steadyFrames:F1} bytes per frame");
+    void Phase(string name, Func<FramePhases, double> of)
+    {
+        var v = p.phases.Select(of).OrderBy(x => x).ToArray();
+        Console.WriteLine($"  {name,-10} mean {v.Average(),6:F2} ms, p50 {v[v.Length / 2],6:F2}, p99 {v[Math.Min(v.Length - 1, (int)(0.99 * v.Length))],6:F2}");
+    }
+    Phase("update", f => f.updateMs);
+    Phase("scene", f => f.sceneMs);
+    Phase("interface", f => f.interfaceMs);
+    Phase("present", f => f.presentMs);
+    Phase("end", f => f.endMs);
+    Phase("work", f => f.workMs);
+    Phase("wait", f => f.waitMs);
+    // Where the slowest frames went: the mean phases of the slowest 1 % (by work).
+    var slow = p.phases.OrderByDescending(f => f.workMs).Take(Math.Max(1, p.phases.Count / 100)).ToArray();
+    Console.WriteLine($"  slowest 1 %: update {slow.Average(f => f.updateMs):F2}, scene {slow.Average(f => f.sceneMs):F2}, interface {slow.Average(f => f.interfaceMs):F2}, present {slow.Average(f => f.presentMs):F2} ms");
+    if (p.gpuMs.Count > 0) Console.WriteLine($"  GPU timer queries: mean {p.gpuMs.Average():F2} ms over {p.gpuMs.Count} frames");
+    Console.WriteLine($"  per frame: {(double)p.drawCalls / p.frameMs.Count:F0} draw calls, {(double)p.shadowCasters / p.frameMs.Count:F0} shadow casters");
     return 0;
 }

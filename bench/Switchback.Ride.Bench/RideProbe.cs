@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Switchback.Engine;
+using Switchback.Engine.Hosting;
 
 namespace Switchback.RideBench;
 
@@ -11,6 +12,12 @@ public sealed class RideProbe : Behaviour
 {
     public int warmupFrames = 120;
     public readonly List<double> frameMs = new(1 << 16);
+    /// <summary>The phases of each measured frame (the window host fills them; the headless host's are tiny).</summary>
+    public readonly List<FramePhases> phases = new(1 << 16);
+    /// <summary>GPU timer-query time of each measured frame, where the driver has timer queries.</summary>
+    public readonly List<double> gpuMs = new(1 << 16);
+    public long drawCalls, shadowCasters;
+    readonly FrameTiming[] timing = new FrameTiming[1];
     public long steadyBytes;
     public int steadyFrames;
     /// <summary>Racing frames that allocated nothing at all.</summary>
@@ -28,7 +35,16 @@ public sealed class RideProbe : Behaviour
         var manager = FindLevelManager();
         if (measuring)
         {
-            if (frameMs.Count < frameMs.Capacity) frameMs.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (frameMs.Count < frameMs.Capacity)
+            {
+                frameMs.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                // The previous frame's phases, its wait included, are complete by now.
+                phases.Add(EngineContext.Current!.lastFramePhases);
+                FrameTimingManager.CaptureFrameTimings();
+                if (FrameTimingManager.GetLatestTimings(1, timing) == 1 && timing[0].measuredOnGpu) gpuMs.Add(timing[0].gpuFrameTime);
+                var render = EngineContext.Current.FindSystem<RenderSystem>();
+                if (render is not null) { drawCalls += render.drawCallsLastFrame; shadowCasters += render.shadowCastersLastFrame; }
+            }
             steadyBytes += bytes - bytesAtFrameStart;
             steadyFrames++;
             if (bytes == bytesAtFrameStart) cleanFrames++;

@@ -73,6 +73,9 @@ public sealed class EngineContext : IDisposable
 
     public int frameCount => time.frameCount;
 
+    /// <summary>The phases of the last finished frame (the host adds its wait after the frame).</summary>
+    public Hosting.FramePhases lastFramePhases;
+
     /// <summary>The engine system of type T, created and joined to the loop on first use.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
@@ -353,6 +356,7 @@ public sealed class EngineContext : IDisposable
     {
         MakeCurrent();
         running = true;
+        long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var t = time;
         t.frameCount++;
         t.unscaledDeltaTime = (float)unscaledDelta;
@@ -410,20 +414,32 @@ public sealed class EngineContext : IDisposable
         }
         for (int i = 0; i < systems.Count; i++) systems[i].OnLateUpdate();
 
-        Render(afterRender);
+        long renderStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var phases = new Hosting.FramePhases { updateMs = Ms(tickStart, renderStart) };
+        Render(afterRender, renderStart, ref phases);
 
+        long endStart = System.Diagnostics.Stopwatch.GetTimestamp();
         coroutines.RunEndOfFramePhase();
         for (int i = 0; i < systems.Count; i++) systems[i].OnEndOfFrame();
         ProcessDestroys();
         updateList.Sweep(); fixedList.Sweep(); lateList.Sweep(); guiList.Sweep();
+        phases.endMs = Ms(endStart, System.Diagnostics.Stopwatch.GetTimestamp());
+        lastFramePhases = phases;
     }
 
-    void Render(Action? afterRender)
+    static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    void Render(Action? afterRender, long start, ref Hosting.FramePhases phases)
     {
         var g = graphics;
         if (g is null) return;
         g.BeginFrame(clearColor);
-        for (int i = 0; i < systems.Count; i++) systems[i].OnRender();
+        long sceneEnd = start;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].OnRender();
+            if (systems[i] is RenderSystem) sceneEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         for (int i = 0; i < guiList.Count; i++)
         {
             var b = guiList[i];
@@ -431,7 +447,12 @@ public sealed class EngineContext : IDisposable
             try { b.OnGUI(); } catch (Exception e) { LogCallbackError(b, e); }
         }
         afterRender?.Invoke();
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         g.EndFrame();
+        long presentEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        phases.sceneMs = Ms(start, sceneEnd);
+        phases.interfaceMs = Ms(sceneEnd, presentStart);
+        phases.presentMs = Ms(presentStart, presentEnd);
     }
 
     void LogCallbackError(Behaviour b, Exception e) =>

@@ -24,7 +24,9 @@ public sealed class WindowHost : GameHost
         }
         error = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the render backend smooths edges in one pass after the scene, which software
+        // OpenGL does in a fraction of the time 4x multisampling takes.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
@@ -39,7 +41,9 @@ public sealed class WindowHost : GameHost
         if (audio is null) host.log.Write(LogLevel.Information, "No audio device: sound is off for this run.");
         host.context.graphics = new RaylibGraphicsDevice();
         host.context.input.source = new RaylibInputSource();
-        Raylib.SetTargetFPS(Math.Max(0, options.targetFrameRate));
+        // The host holds the frame rate itself (raylib's own cap stays off), so the wait is measured
+        // apart from the work and frames keep to a steady schedule.
+        Raylib.SetTargetFPS(0);
         return host;
     }
 
@@ -54,6 +58,7 @@ public sealed class WindowHost : GameHost
         double last = 0;
         int exit = 0;
         bool wasFocused = true;
+        var pacer = new FramePacer();
         while (!Raylib.WindowShouldClose() && !context.quitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -73,8 +78,24 @@ public sealed class WindowHost : GameHost
                 };
             context.Tick(dt, now, shoot);
             if (lastFrame) break;
+            double wait = pacer.WaitBeforeNextFrame(clock.Elapsed.TotalSeconds, context.targetFrameRate);
+            context.lastFramePhases.waitMs = wait > 0 ? Sleep(clock, wait) : 0;
         }
         return exit;
+    }
+
+    /// <summary>Sleeps for the given seconds (the last stretch a yielding spin: sleeping oversleeps by up to a millisecond or so); returns the milliseconds it took.</summary>
+    static double Sleep(Stopwatch clock, double seconds)
+    {
+        double start = clock.Elapsed.TotalSeconds, until = start + seconds;
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
+        }
+        return (clock.Elapsed.TotalSeconds - start) * 1000.0;
     }
 
     public override void Dispose()

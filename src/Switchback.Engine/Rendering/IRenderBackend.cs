@@ -27,6 +27,13 @@ internal interface IRenderBackend : IDisposable
     void Quad(in Vector3 c0, in Vector3 c1, in Vector3 c2, in Vector3 c3, in Vector4 uv, in Color color);
     void EndQuads();
     void EndCamera();
+    /// <summary>Starts the frame's scene drawing; the window has been cleared to <paramref name="windowClear"/>.</summary>
+    void BeginScene(Color windowClear);
+    /// <summary>
+    /// Ends the frame's scene drawing: what the cameras drew for the window reaches it (after its edges
+    /// are smoothed), before the interface draws on top.
+    /// </summary>
+    void EndScene();
 
     /// <summary>Copies pixels (y from the bottom) of a render texture, or the screen when null, into a texture.</summary>
     void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY);

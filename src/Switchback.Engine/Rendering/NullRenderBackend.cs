@@ -41,6 +41,9 @@ internal sealed class NullRenderBackend : IRenderBackend
     public void Release(object native) { }
     public void SetVSync(bool on) { }
 
+    public void BeginScene(Color windowClear) { }
+    public void EndScene() { }
+
     public void BeginFrameTiming() => frameStart = Stopwatch.GetTimestamp();
 
     public double EndFrameTiming(out bool fromGpu, out double submitMs)

@@ -18,7 +18,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndFrame() => Raylib.EndDrawing();
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    // The window host paces frames by the context's target frame rate; nothing to tell raylib.
+    public void SetTargetFrameRate(int fps) { }
 
     public void DrawRectangle(Rect r, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), color.ToRaylib());

@@ -15,14 +15,16 @@ namespace Switchback.Engine;
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
-    sealed class GpuMesh { public RlMesh mesh; public bool valid; }
-    sealed class GpuTexture { public RlTexture texture; }
+    sealed class GpuMesh { public RlMesh mesh; public bool valid; public bool opaqueColors = true; }
+    sealed class GpuTexture { public RlTexture texture; public bool opaque; }
     sealed class GpuTarget { public RenderTexture2D target; }
 
     const int RlQuads = 0x0007, CullFaceFront = 0, CullFaceBack = 1;
     const int MatrixProjection = 0x1701, MatrixModelView = 0x1700;
 
-    readonly ProgramInfo lit, unlit, projector;
+    // Lit programs by (shadows ? 2 : 0) | (alpha cut ? 1 : 0); unlit by (alpha cut ? 1 : 0).
+    readonly ProgramInfo[] lit = new ProgramInfo[4], unlit = new ProgramInfo[2];
+    readonly ProgramInfo projector;
     // 1024 texels over the shadow box (about 50 units across) is fine for soft 2.5D shadows and keeps
     // software rasterisers (Xvfb) affordable.
     const int ShadowSize = 1024;
@@ -42,24 +44,37 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     bool cameraOnScreen, cameraOnTarget;
     int quadTextureId;
 
-    struct ProgramInfo
+    sealed class ProgramInfo
     {
         public RlShader shader;
         public int lightDir, lightColor, ambient, useLight, alpha;
-        public int lightVP, shadowOn, shadowStrength, shadowSoft, shadowTexel;
+        public int lightVP, shadowStrength, shadowSoft, shadowTexel;
         public int projectorVP, projectorDir;
+        // Uniforms keep their values in the program: only send what changed since its last draw.
+        public FrameLighting sentLighting;
+        public bool lightingSent;
+        public float sentAlpha = float.NaN;
     }
 
-    // Uniforms keep their values in the program: only send what changed since the last draw.
-    FrameLighting sentLighting;
-    bool lightingSent;
-    float sentLitAlpha = float.NaN, sentUnlitAlpha = float.NaN, sentShadowOn = float.NaN;
+    bool blending = true;
+
+    // Cameras that draw to the window draw into this target first; EndScene smooths it onto the window.
+    RenderTexture2D sceneTarget;
+    bool sceneBound, sceneTargetUnsupported;
+    readonly RlShader edgeSmooth;
+    readonly int edgeSmoothTexel;
+    // Where no camera draws, the scene target shows the window's own clear colour.
+    Color windowClear;
 
     public RaylibRenderBackend()
     {
-        lit = Load(RaylibShaders.Vertex, RaylibShaders.LitFragment);
-        unlit = Load(RaylibShaders.Vertex, RaylibShaders.UnlitFragment);
+        for (int i = 0; i < lit.Length; i++)
+            lit[i] = Load(RaylibShaders.Vertex, RaylibShaders.Variant(RaylibShaders.LitFragment, shadows: (i & 2) != 0, alphaCut: (i & 1) != 0));
+        for (int i = 0; i < unlit.Length; i++)
+            unlit[i] = Load(RaylibShaders.Vertex, RaylibShaders.Variant(RaylibShaders.UnlitFragment, shadows: false, alphaCut: i != 0));
         projector = Load(RaylibShaders.ProjectorVertex, RaylibShaders.ProjectorFragment);
+        edgeSmooth = Raylib.LoadShaderFromMemory(null, RaylibShaders.EdgeSmoothFragment);
+        edgeSmoothTexel = Raylib.GetShaderLocation(edgeSmooth, "texel");
         material = Raylib.LoadMaterialDefault();
         if (GlNative.HasTimerQueries)
             for (int i = 0; i < queries.Length; i++) queries[i] = GlNative.NewQuery();
@@ -77,7 +92,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             useLight = Raylib.GetShaderLocation(s, "useLight"),
             alpha = Raylib.GetShaderLocation(s, "alpha"),
             lightVP = Raylib.GetShaderLocation(s, "lightVP"),
-            shadowOn = Raylib.GetShaderLocation(s, "shadowOn"),
             shadowStrength = Raylib.GetShaderLocation(s, "shadowStrength"),
             shadowSoft = Raylib.GetShaderLocation(s, "shadowSoft"),
             shadowTexel = Raylib.GetShaderLocation(s, "shadowTexel"),
@@ -107,6 +121,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             savedModelView = Rlgl.GetMatrixModelview();
             targetH = Raylib.GetRenderHeight();
             cameraOnScreen = true;
+            bool coversAll = s.x <= 0 && s.y <= 0 && s.x + s.width >= Raylib.GetRenderWidth() && s.y + s.height >= targetH;
+            BindSceneTarget(clearedByCamera: coversAll && s.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
         }
         int glY = targetH - s.y - s.height;
         Rlgl.Viewport(s.x, glY, s.width, s.height);
@@ -140,8 +156,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.ClearBackground(color.ToRaylib());
     }
 
-    static void DrawGradient(Color top, Color bottom)
+    void DrawGradient(Color top, Color bottom)
     {
+        // An opaque sky replaces what is under it: unblended, the rasteriser just writes it.
+        SetBlending(!(top.a >= 1f && bottom.a >= 1f));
         // A quad over the whole viewport in clip space.
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -155,11 +173,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex2f(-1, 1);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
     }
 
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceBack);
@@ -169,6 +189,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             // Restores the window's viewport and 2D projection.
             Raylib.EndTextureMode();
             cameraOnTarget = false;
+            RebindScreen();
         }
         if (cameraOnScreen)
         {
@@ -179,6 +200,67 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    // ---------------------------------------------------------------- the window's scene target
+
+    public void BeginScene(Color windowClear) => this.windowClear = windowClear;
+
+    void BindSceneTarget(bool clearedByCamera)
+    {
+        if (sceneBound) { Rlgl.EnableFramebuffer(sceneTarget.Id); return; }
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // A minimised window has no pixels to smooth: cameras draw straight to it, as they would anyway.
+        if (w <= 0 || h <= 0 || sceneTargetUnsupported) return;
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            if (sceneTarget.Id == 0 || sceneTarget.Texture.Id == 0)
+            {
+                sceneTargetUnsupported = true;
+                EngineContext.Current?.log.Write(LogLevel.Warning, "The graphics driver cannot render off screen; edges are drawn unsmoothed.");
+                Rlgl.DisableFramebuffer();
+                return;
+            }
+            // The smoothing pass reads between texels.
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
+            var texel = new Vector2(1f / w, 1f / h);
+            Raylib.SetShaderValue(edgeSmooth, edgeSmoothTexel, texel, ShaderUniformDataType.Vec2);
+        }
+        Rlgl.EnableFramebuffer(sceneTarget.Id);
+        sceneBound = true;
+        if (clearedByCamera) return;
+        var c = windowClear;
+        Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>After another target (a render texture, the shadow map): back to where window draws go now.</summary>
+    void RebindScreen()
+    {
+        if (sceneBound) Rlgl.EnableFramebuffer(sceneTarget.Id);
+        else Rlgl.DisableFramebuffer();
+    }
+
+    public void EndScene()
+    {
+        if (!sceneBound) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        sceneBound = false;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        // Copied as it is: blended draws may have left alpha below 1 in the target.
+        SetBlending(false);
+        Raylib.BeginShaderMode(edgeSmooth);
+        // Render textures keep rows bottom first: a negative source height turns them up.
+        Raylib.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
+    }
+
     // ---------------------------------------------------------------- meshes
 
     public void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 model, in FrameLighting lighting, bool receiveShadows)
@@ -186,19 +268,26 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         var gpu = EnsureMesh(mesh);
         if (gpu is null || !gpu.valid) return;
         var shader = mat.shader;
-        ref readonly var prog = ref (shader.kind == ShaderKind.Lit ? ref lit : ref unlit);
-
+        bool isLit = shader.kind == ShaderKind.Lit;
         float alpha = mat.GetFloat(Material.AlphaId);
-        ref float sentAlpha = ref (shader.kind == ShaderKind.Lit ? ref sentLitAlpha : ref sentUnlitAlpha);
-        if (alpha != sentAlpha)
+        var texture = TextureFor(mat.mainTexture, out bool textureOpaque);
+        // A draw whose every fragment comes out at full opacity needs neither blending nor the discard:
+        // without them the software rasteriser tests depth before shading and writes colour straight
+        // through, and the pixels are the same.
+        bool opaque = DrawsOpaque(mat, textureOpaque, gpu.opaqueColors);
+        bool shadowed = lighting.shadows && receiveShadows && isLit;
+        var prog = isLit ? lit[(shadowed ? 2 : 0) | (opaque ? 0 : 1)] : unlit[opaque ? 0 : 1];
+        SetBlending(!opaque);
+
+        if (alpha != prog.sentAlpha)
         {
             Raylib.SetShaderValue(prog.shader, prog.alpha, alpha, ShaderUniformDataType.Float);
-            sentAlpha = alpha;
+            prog.sentAlpha = alpha;
         }
-        if (shader.kind == ShaderKind.Lit && (!lightingSent || !Same(sentLighting, lighting)))
+        if (isLit && (!prog.lightingSent || !Same(prog.sentLighting, lighting)))
         {
-            sentLighting = lighting;
-            lightingSent = true;
+            prog.sentLighting = lighting;
+            prog.lightingSent = true;
             Raylib.SetShaderValue(prog.shader, prog.useLight, lighting.hasLight ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(prog.shader, prog.lightDir, lighting.direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(prog.shader, prog.lightColor, new Vector3(lighting.color.r, lighting.color.g, lighting.color.b), ShaderUniformDataType.Vec3);
@@ -211,17 +300,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Raylib.SetShaderValue(prog.shader, prog.shadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
             }
         }
-        float shadowOn = lighting.shadows && receiveShadows && shader.kind == ShaderKind.Lit ? 1f : 0f;
-        if (shader.kind == ShaderKind.Lit && shadowOn != sentShadowOn)
-        {
-            Raylib.SetShaderValue(prog.shader, prog.shadowOn, shadowOn, ShaderUniformDataType.Float);
-            sentShadowOn = shadowOn;
-        }
-        material.Maps[1].Texture = shadowOn > 0 ? new RlTexture { Id = shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default;
+        material.Maps[1].Texture = shadowed ? new RlTexture { Id = shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default;
 
         material.Shader = prog.shader;
         material.Maps[0].Color = mat.color.ToRaylib();
-        material.Maps[0].Texture = TextureFor(mat.mainTexture);
+        material.Maps[0].Texture = texture;
 
         if (shader.cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFaceFront); }
         else Rlgl.DisableBackfaceCulling();
@@ -230,6 +313,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.DrawMesh(gpu.mesh, material, Matrix4x4.Transpose(model));
 
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Whether every fragment of a draw comes out at full opacity: an opaque shader, "_Alpha" and colour
+    /// at 1, a texture and vertex colours without transparency.
+    /// </summary>
+    internal static bool DrawsOpaque(Material mat, bool textureOpaque, bool meshColorsOpaque) =>
+        !mat.shader.blended && mat.GetFloat(Material.AlphaId) >= 1f && mat.color.a >= 1f && textureOpaque && meshColorsOpaque;
+
+    /// <summary>Blending is on everywhere else (raylib's 2D drawing expects it); opaque draws switch it off.</summary>
+    void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blending = on;
     }
 
     static bool Same(in FrameLighting a, in FrameLighting b) =>
@@ -252,6 +350,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         material.Maps[0].Color = mat.color.ToRaylib();
         material.Maps[0].Texture = TextureFor(texture);
         material.Maps[1].Texture = default;
+        SetBlending(true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(gpu.mesh, material, Matrix4x4.Transpose(model));
@@ -311,11 +410,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableDepthMask();
         // Both faces cast, so open meshes (a terrain's left end) still shadow.
         Rlgl.DisableBackfaceCulling();
-        material.Shader = unlit.shader;
+        // Casters only write depth: the program without a discard lets it be tested before shading.
+        SetBlending(false);
+        var caster = unlit[0];
+        material.Shader = caster.shader;
         material.Maps[0].Texture = TextureFor(null);
         material.Maps[0].Color = new RlColor(255, 255, 255, 255);
         material.Maps[1].Texture = default;
-        if (sentUnlitAlpha != 1f) { Raylib.SetShaderValue(unlit.shader, unlit.alpha, 1f, ShaderUniformDataType.Float); sentUnlitAlpha = 1f; }
+        if (caster.sentAlpha != 1f) { Raylib.SetShaderValue(caster.shader, caster.alpha, 1f, ShaderUniformDataType.Float); caster.sentAlpha = 1f; }
         return true;
     }
 
@@ -329,8 +431,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void EndShadowPass()
     {
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
         if (GlNative.HasColorMask) GlNative.ColorWrites(true);
-        Rlgl.DisableFramebuffer();
+        RebindScreen();
         Rlgl.SetMatrixProjection(shadowSavedProjection);
         Rlgl.SetMatrixModelView(shadowSavedModelView);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -387,6 +490,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (indexed) for (int k = 0; k < tris.Length; k++) rm.Indices[k] = (ushort)tris[k];
         Raylib.UploadMesh(ref rm, false);
         gpu.mesh = rm;
+        if (col.Length == v.Length)
+            for (int k = 0; k < col.Length && gpu.opaqueColors; k++) gpu.opaqueColors = col[k].A8 == 255;
         gpu.valid = true;
     }
 
@@ -408,20 +513,30 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>The GPU texture of a texture or render target, for the interface renderer.</summary>
     internal RlTexture GpuTextureOf(Texture? tex) => TextureFor(tex);
 
-    RlTexture TextureFor(Texture? tex)
+    RlTexture TextureFor(Texture? tex) => TextureFor(tex, out _);
+
+    /// <summary>The GPU texture; <paramref name="opaque"/> when every texel has full alpha (raylib's white fallback does).</summary>
+    RlTexture TextureFor(Texture? tex, out bool opaque)
     {
         var fallback = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        opaque = true;
         switch (tex)
         {
             case null: return fallback;
             case { destroyed: true }: return fallback;
-            case Texture2D t2: return EnsureTexture(t2);
-            case RenderTexture rt: return EnsureTarget(rt).target.Texture;
+            case Texture2D t2: { var t = EnsureTexture(t2, out var g); opaque = g.opaque; return t; }
+            case RenderTexture rt: opaque = false; return EnsureTarget(rt).target.Texture;
             default: return fallback;
         }
     }
 
-    RlTexture EnsureTexture(Texture2D tex)
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    RlTexture EnsureTexture(Texture2D tex, out GpuTexture gpuOut)
     {
         var gpu = tex.native as GpuTexture;
         if (gpu is not null && gpu.texture.Width == tex.width && gpu.texture.Height == tex.height)
@@ -429,6 +544,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (tex.nativeVersion != tex.version)
             {
                 fixed (byte* p = tex.PixelSpan) Raylib.UpdateTexture(gpu.texture, p);
+                gpu.opaque = AllOpaque(tex.PixelSpan);
                 tex.nativeVersion = tex.version;
             }
         }
@@ -439,12 +555,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             uint id;
             fixed (byte* p = tex.PixelSpan) id = Rlgl.LoadTexture(p, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
             gpu.texture = new RlTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu.opaque = AllOpaque(tex.PixelSpan);
             tex.native = gpu;
             tex.nativeVersion = tex.version;
             natives.Add(gpu);
             ApplySampling(tex, gpu.texture, true);
         }
         ApplySampling(tex, gpu.texture, false);
+        gpuOut = gpu;
         return gpu.texture;
     }
 
@@ -462,6 +580,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (rt.native is GpuTarget g && g.target.Texture.Width == rt.width) return g;
         if (rt.native is GpuTarget old) Release(old);
         g = new GpuTarget { target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+        // Making a framebuffer unbinds the current one; a texture first used inside a window camera's draws must not send the rest to the window.
+        if (sceneBound && !cameraOnTarget) Rlgl.EnableFramebuffer(sceneTarget.Id);
         rt.native = g;
         rt.created = true;
         natives.Add(g);
@@ -477,6 +597,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void BeginQuads(Texture? texture, bool writeDepth)
     {
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
         Rlgl.DisableBackfaceCulling();
         if (writeDepth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         quadTextureId = (int)TextureFor(texture).Id;
@@ -601,8 +722,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         foreach (var n in natives.ToArray()) Release(n);
         ReleaseShadowTarget();
-        Raylib.UnloadShader(lit.shader);
-        Raylib.UnloadShader(unlit.shader);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        Raylib.UnloadShader(edgeSmooth);
+        foreach (var p in lit) Raylib.UnloadShader(p.shader);
+        foreach (var p in unlit) Raylib.UnloadShader(p.shader);
         Raylib.UnloadShader(projector.shader);
     }
 }

@@ -138,6 +138,7 @@ public sealed class RenderSystem : EngineSystem
         timingStarted = true;
         drawCalls = 0;
         if (recordDraws) drawLog.Clear();
+        backend.BeginScene(context.clearColor);
         ComputeLighting();
         SortCameras();
         RenderShadowMap();
@@ -146,6 +147,7 @@ public sealed class RenderSystem : EngineSystem
             var cam = orderedCameras[i];
             if (cam.isActiveAndEnabled) RenderCamera(cam);
         }
+        backend.EndScene();
         drawCallsLastFrame = drawCalls;
         UpdateVisibility();
         inFrame = false;

@@ -39,8 +39,41 @@ public class RenderDemoWindowTests
     static bool Near((byte r, byte g, byte b) p, Color c, int tolerance) =>
         Math.Abs(p.r - c.R8) <= tolerance && Math.Abs(p.g - c.G8) <= tolerance && Math.Abs(p.b - c.B8) <= tolerance;
 
+    /// <summary>
+    /// For each column, finds the first sharp change below the sky and checks whether a pixel next to
+    /// it lies a fifth to four fifths of the way from the sky's colour above to the ground's below.
+    /// </summary>
+    static (int columns, int smoothed) SkylineColumns((int width, int height, byte[] rgba) png, int x0, int x1)
+    {
+        int columns = 0, smoothed = 0;
+        for (int x = x0; x < x1; x++)
+        {
+            int y = 300;
+            for (; y < png.height - 4; y++)
+            {
+                var a = WindowRun.Pixel(png, x, y - 1);
+                var b = WindowRun.Pixel(png, x, y);
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 60) break;
+            }
+            if (y >= png.height - 4) continue;
+            var sky = WindowRun.Pixel(png, x, y - 4);
+            var ground = WindowRun.Pixel(png, x, y + 4);
+            float dr = ground.r - sky.r, dg = ground.g - sky.g, db = ground.b - sky.b;
+            float n2 = dr * dr + dg * dg + db * db;
+            if (n2 < 2000) continue;
+            columns++;
+            for (int yy = y - 2; yy <= y + 2; yy++)
+            {
+                var p = WindowRun.Pixel(png, x, yy);
+                float t = ((p.r - sky.r) * dr + (p.g - sky.g) * dg + (p.b - sky.b) * db) / n2;
+                if (t >= 0.2f && t <= 0.8f) { smoothed++; break; }
+            }
+        }
+        return (columns, smoothed);
+    }
+
     [Fact]
-    public void Render_demo_draws_sky_lit_terrain_a_translucent_ghost_particles_and_the_preview()
+    public void Render_demo_draws_sky_lit_terrain_a_translucent_ghost_particles_and_the_preview_with_smoothed_edges()
     {
         var places = KnownPlaces();
         var r = WindowRun.Screenshot("render-demo", "--scene", RenderDemoScene.Name, "--frames", "45");
@@ -86,6 +119,12 @@ public class RenderDemoWindowTests
                 if (p.r > 200 && p.g > 90 && p.b < 150 && p.r > p.b + 80) warm++;
             }
         Assert.True(warm > 50, $"only {warm} warm pixels around the fountain");
+
+        // The terrain's sloping skyline is smoothed: where it steps from one row to the next, pixels lie
+        // between sky and grass. Drawn without smoothing, every pixel there is one or the other.
+        var (columns, smoothed) = SkylineColumns(png, 200, 340);
+        Assert.True(columns > 100, $"the skyline was found in only {columns} columns");
+        Assert.True(smoothed * 4 >= columns, $"only {smoothed} of {columns} skyline columns have a pixel between sky and grass");
 
         // The render-texture preview: its background in a corner, the crate somewhere inside.
         var vp = RenderDemoScene.PreviewViewport;
