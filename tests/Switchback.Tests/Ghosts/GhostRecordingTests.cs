@@ -104,13 +104,21 @@ public class GhostRecordingTests : IDisposable
         var start = chassis.position;
         long frame = 100;
         for (int i = 0; i < 10; i++) { chassis.position = start + new Vector3(0.01f * i, 0, 0); recorder.DoPhysicsStep(++frame); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 10; i < 5000; i++)
+        // Three passes of 5 000 steps: an allocation per step shows in every pass, while the runtime's own
+        // one-off work (a method recompiled mid-loop) can land in one of them only.
+        long fewest = long.MaxValue;
+        int step = 10;
+        for (int pass = 0; pass < 3; pass++)
         {
-            chassis.position = start + new Vector3(0.01f * i, 0.003f * i, 0);
-            recorder.DoPhysicsStep(++frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int end = step + 5000; step < end; step++)
+            {
+                chassis.position = start + new Vector3(0.01f * step, 0.003f * step, 0);
+                recorder.DoPhysicsStep(++frame);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(recorder.file!.count > 1000);
+        Assert.Equal(0, fewest);
+        Assert.True(recorder.file!.count > 3000, "every pass recorded");
     }
 }

@@ -34,7 +34,9 @@ public static class WindowRun
         r.exitCode != 0 && !File.Exists(r.screenshot)
         && (r.output.Contains("Xvfb failed to start", StringComparison.Ordinal)
             || r.output.Contains("Cannot open a window", StringComparison.Ordinal)
-            || r.output.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
+            || r.output.Contains("cannot open display", StringComparison.OrdinalIgnoreCase)
+            // GLFW's words when the virtual display went away between xvfb-run's start and the window.
+            || r.output.Contains("Failed to open display", StringComparison.OrdinalIgnoreCase));
 
     static Result RunOnce(string name, string[] args)
     {
