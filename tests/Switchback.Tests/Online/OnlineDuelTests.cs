@@ -13,64 +13,9 @@ namespace Switchback.Tests.Online;
 /// joins gets the duel only once the first ride's ghost is in its ghost cache, and its duel ride races that
 /// ghost dressed as the first profile was.
 /// </summary>
-public class OnlineDuelTests : IDisposable
+public class OnlineDuelTests : OnlineLevelTest
 {
-    const float FinishX = 2f + 120f / LevelManager.metersPerUnit;   // a 120 m level
-    readonly string folder = Path.Combine(Path.GetTempPath(), "switchback-duel-" + Guid.NewGuid().ToString("N"));
-    readonly RunningGameServer server;
-    HeadlessHost host = null!;
-    readonly List<GameObject> rideObjects = new();
-
-    public OnlineDuelTests()
-    {
-        Directory.CreateDirectory(folder);
-        var config = new ServerConfig
-        {
-            FreeVehicle = "rusty",
-            Vehicles = new List<VehicleInfo> { new() { Id = "rusty" } },
-            Levels = new List<LevelInfo> { new() { Id = "duel01", World = "w" } },
-        };
-        server = GameServer.StartAsync(new GameServerOptions { DatabasePath = Path.Combine(folder, "server.db"), Config = config })
-            .GetAwaiter().GetResult();
-    }
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>A new installation: its own host, data folder and profile, signed on to the server.</summary>
-    void Install()
-    {
-        host?.Dispose();
-        rideObjects.Clear();
-        host = HeadlessHost.CreateTemporary(new HostOptions { frameTime = 0.02 });
-        host.Step();
-        var game = GameManager.instance!;
-        game.settings.levels = new[] { new Level { identifier = "duel01", name = "duel01", label = "1", targetTime = 60, world = new World { identifier = "w", name = "w" } } };
-        game.playerData.bestScores.Clear();
-        game.CheckLevels();
-        Physics2D.gravity = new Vector2(0f, -9.81f);
-        var ground = new GameObject("Terrain") { layer = Layers.Terrain };
-        var points = new List<Vector2>();
-        for (float x = -30f; x <= 160f; x += 0.5f) points.Add(new Vector2(x, x < 12f ? 0f : 0.6f * MathF.Sin((x - 12f) * 0.12f)));
-        var edge = ground.AddComponent<EdgeCollider2D>();
-        edge.points = points.ToArray();
-        edge.sharedMaterial = new PhysicsMaterial2D("ground", 0.9f, 0f);
-
-        Assert.NotNull(ServerManager.Create(server.MasterEndpoint, server.ResultsEndpoint));
-        ServerManager.SendStart(null);
-        Assert.True(Pump(() => ServerManager.Initialized));
-    }
-
-    bool Pump(Func<bool> done, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until) { host.Step(); Thread.Sleep(1); }
-        return done();
-    }
+    public OnlineDuelTests() : base("duel01", 120f, 0.6f) { }
 
     Duel FetchRandomDuel()
     {
@@ -94,7 +39,7 @@ public class OnlineDuelTests : IDisposable
         go.SetActive(false);
         var finish = new GameObject("Finish");
         finish.transform.SetParent(go.transform, false);
-        finish.transform.position = new Vector3(FinishX, 0f, 0f);
+        finish.transform.position = new Vector3(finishX, 0f, 0f);
         var manager = go.AddComponent<LevelManager>();
         // The duel's vehicle comes from the game manager and stands at the start position.
         manager.startPosition = manager.testPosition = new Vector3(2f, 1.1f, 0f);

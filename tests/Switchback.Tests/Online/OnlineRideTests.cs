@@ -13,67 +13,15 @@ namespace Switchback.Tests.Online;
 /// when asked for; another profile's leaderboard names that ghost, the ghost cache fetches it, and that
 /// profile's next ride races it.
 /// </summary>
-public class OnlineRideTests : IDisposable
+public class OnlineRideTests : OnlineLevelTest
 {
-    const float FinishX = 2f + 160f / LevelManager.metersPerUnit;   // a 160 m level
-    readonly string folder = Path.Combine(Path.GetTempPath(), "switchback-ride-" + Guid.NewGuid().ToString("N"));
-    readonly RunningGameServer server;
-    HeadlessHost host = null!;
-    readonly List<GameObject> rideObjects = new();
+    public OnlineRideTests() : base("ghost01", 160f, 0.8f) { }
 
-    public OnlineRideTests()
+    new ServerManager Install()
     {
-        Directory.CreateDirectory(folder);
-        var config = new ServerConfig
-        {
-            FreeVehicle = "rusty",
-            Vehicles = new List<VehicleInfo> { new() { Id = "rusty" } },
-            Levels = new List<LevelInfo> { new() { Id = "ghost01", World = "w" } },
-        };
-        server = GameServer.StartAsync(new GameServerOptions { DatabasePath = Path.Combine(folder, "server.db"), Config = config })
-            .GetAwaiter().GetResult();
-    }
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>A new installation: its own host, data folder and profile, signed on to the server.</summary>
-    ServerManager Install()
-    {
-        host?.Dispose();
-        rideObjects.Clear();
-        host = HeadlessHost.CreateTemporary(new HostOptions { frameTime = 0.02 });
-        host.Step();
-        var game = GameManager.instance!;
-        var level = new Level { identifier = "ghost01", name = "ghost01", label = "1", targetTime = 60, world = new World { identifier = "w", name = "w" } };
-        game.settings.levels = new[] { level };
-        game.playerData.bestScores.Clear();
-        game.CheckLevels();
-        GameManager.SelectLevel(level);
+        var client = base.Install();
         PlayerPrefs.SetString(PreferenceKeys.LeaderboardScope, Leaderboard.Global);
-        Physics2D.gravity = new Vector2(0f, -9.81f);
-        var ground = new GameObject("Terrain") { layer = Layers.Terrain };
-        var points = new List<Vector2>();
-        for (float x = -30f; x <= 200f; x += 0.5f) points.Add(new Vector2(x, x < 12f ? 0f : 0.8f * MathF.Sin((x - 12f) * 0.12f)));
-        var edge = ground.AddComponent<EdgeCollider2D>();
-        edge.points = points.ToArray();
-        edge.sharedMaterial = new PhysicsMaterial2D("ground", 0.9f, 0f);
-
-        var client = ServerManager.Create(server.MasterEndpoint, server.ResultsEndpoint)!;
-        ServerManager.SendStart(null);
-        Assert.True(Pump(() => ServerManager.Initialized));
         return client;
-    }
-
-    bool Pump(Func<bool> done, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until) { host.Step(); Thread.Sleep(1); }
-        return done();
     }
 
     (LevelManager manager, FakeRideScreen screen) NewRide()
@@ -86,7 +34,7 @@ public class OnlineRideTests : IDisposable
         go.SetActive(false);
         var finish = new GameObject("Finish");
         finish.transform.SetParent(go.transform, false);
-        finish.transform.position = new Vector3(FinishX, 0f, 0f);
+        finish.transform.position = new Vector3(finishX, 0f, 0f);
         var manager = go.AddComponent<LevelManager>();
         manager.testCarTemplate = Resources.Load<GameObject>(RustyTemplate.Path);
         manager.testPosition = new Vector3(2f, 1.1f, 0f);
