@@ -33,23 +33,7 @@ public class OnlineDuelTests : OnlineLevelTest
         return duel!;
     }
 
-    (LevelManager manager, FakeRideScreen screen) NewRide()
-    {
-        var go = new GameObject("LevelManager");
-        go.SetActive(false);
-        var finish = new GameObject("Finish");
-        finish.transform.SetParent(go.transform, false);
-        finish.transform.position = new Vector3(finishX, 0f, 0f);
-        var manager = go.AddComponent<LevelManager>();
-        // The duel's vehicle comes from the game manager and stands at the start position.
-        manager.startPosition = manager.testPosition = new Vector3(2f, 1.1f, 0f);
-        manager.targetCoinValue = 0;
-        var screen = new FakeRideScreen();
-        manager.ui = screen;
-        go.SetActive(true);
-        rideObjects.Add(go);
-        return (manager, screen);
-    }
+    (LevelManager manager, FakeRideScreen screen) NewRide() => RideSetup.Controller(rideObjects, finishX, testCar: null);
 
     [Fact]
     public void The_joining_player_races_the_first_riders_ghost_in_the_first_riders_styles()

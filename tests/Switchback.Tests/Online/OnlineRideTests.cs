@@ -26,24 +26,8 @@ public class OnlineRideTests : OnlineLevelTest
 
     (LevelManager manager, FakeRideScreen screen) NewRide()
     {
-        foreach (var o in rideObjects) EngineObject.Destroy(o);
-        foreach (var ghost in EngineObject.FindObjectsOfType<GhostVehiclePlayer>()) EngineObject.Destroy(ghost.gameObject);
-        foreach (var car in EngineObject.FindObjectsOfType<CarScript>()) EngineObject.Destroy(car.gameObject);
-        host.Step();
-        var go = new GameObject("LevelManager");
-        go.SetActive(false);
-        var finish = new GameObject("Finish");
-        finish.transform.SetParent(go.transform, false);
-        finish.transform.position = new Vector3(finishX, 0f, 0f);
-        var manager = go.AddComponent<LevelManager>();
-        manager.testCarTemplate = Resources.Load<GameObject>(RustyTemplate.Path);
-        manager.testPosition = new Vector3(2f, 1.1f, 0f);
-        manager.targetCoinValue = 0;
-        var screen = new FakeRideScreen();
-        manager.ui = screen;
-        go.SetActive(true);
-        rideObjects.Add(go);
-        return (manager, screen);
+        RideSetup.Clear(host, rideObjects);
+        return RideSetup.Controller(rideObjects, finishX, Resources.Load<GameObject>(RustyTemplate.Path));
     }
 
     [Fact]
