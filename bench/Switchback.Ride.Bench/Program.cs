@@ -52,9 +52,16 @@ static int Headless(string level, string dir)
         var probe = new RideProbe[1];
         AddProbe(probe);
         if (!RideLauncher.Start(level, null, bot: true, quitAtEnd: true, out var error)) { Console.Error.WriteLine(error); return 1; }
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(false);
+        var mainJitTime = System.Runtime.JitInfo.GetCompilationTime(true);
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+        var gcPause = GC.GetTotalPauseDuration();
+        int gcs = GC.CollectionCount(0);
+        long allocated = GC.GetTotalAllocatedBytes();
         long t0 = Stopwatch.GetTimestamp();
         host.RunUntil(() => false, 200_000);
-        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        long t1 = Stopwatch.GetTimestamp();
+        double wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
         double simulated = host.frameCount * options.frameTime;
         var p = probe[0];
         bool counted = round >= warm;
@@ -64,6 +71,13 @@ static int Headless(string level, string dir)
             // The ride less its load and its first frames: what the simulation itself runs at.
             double racingWall = p.frameMs.Sum() / 1000.0;
             Console.WriteLine($"  racing: {p.frameMs.Count} frames in {racingWall:F2} s wall: {p.frameMs.Count * options.frameTime / racingWall:F0}x real time");
+        }
+        if (p is not null && p.racingFrom != 0)
+        {
+            // Where the ride's wall time went, and how much of it the JIT took (all threads, and this one).
+            Console.WriteLine($"  load {Stopwatch.GetElapsedTime(t0, p.firstFrameAt).TotalSeconds:F3} s, countdown {Stopwatch.GetElapsedTime(p.firstFrameAt, p.racingFrom).TotalSeconds:F3} s, racing to the end {Stopwatch.GetElapsedTime(p.racingFrom, t1).TotalSeconds:F3} s; " +
+                $"JIT {System.Runtime.JitInfo.GetCompiledMethodCount(false) - jitMethods} methods, {(System.Runtime.JitInfo.GetCompilationTime(false) - jitTime).TotalSeconds:F3} s ({(System.Runtime.JitInfo.GetCompilationTime(true) - mainJitTime).TotalSeconds:F3} s on the main thread); " +
+                $"GC {GC.CollectionCount(0) - gcs} collections, {(GC.GetTotalPauseDuration() - gcPause).TotalSeconds:F3} s paused, {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F1} MB allocated");
         }
         if (p is not null && p.steadyFrames > 0)
         {

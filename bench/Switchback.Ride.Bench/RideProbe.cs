@@ -22,6 +22,8 @@ public sealed class RideProbe : Behaviour
     public int steadyFrames;
     /// <summary>Racing frames that allocated nothing at all.</summary>
     public int cleanFrames;
+    /// <summary>Timestamps of the probe's first frame (the level loaded) and of the first racing frame.</summary>
+    public long firstFrameAt, racingFrom;
     long last;
     long bytesAtFrameStart;
     bool measuring;
@@ -32,7 +34,9 @@ public sealed class RideProbe : Behaviour
         long now = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         frame++;
+        if (firstFrameAt == 0) firstFrameAt = now;
         var manager = FindLevelManager();
+        if (racingFrom == 0 && manager is { racing: true }) racingFrom = now;
         if (measuring)
         {
             if (frameMs.Count < frameMs.Capacity)
