@@ -7,8 +7,11 @@ public static class EngineSound
 {
     public const int Frequency = 22050;
 
-    /// <summary>One second of an engine firing <paramref name="firings"/> times a second.</summary>
-    public static AudioClip Loop(string name, int firings, float roughness)
+    /// <summary>One second of an engine firing <paramref name="firings"/> times a second (made on a worker thread).</summary>
+    public static AudioClip Loop(string name, int firings, float roughness) =>
+        AudioClip.CreateInBackground(name, Frequency, 1, Frequency, () => LoopSamples(firings, roughness));
+
+    static float[] LoopSamples(int firings, float roughness)
     {
         var samples = new float[Frequency];
         // The rasp is filtered noise; the filter starts from the state it ends in, so the loop point is seamless.
@@ -26,6 +29,6 @@ public static class EngineSound
             rough = rough * 0.9f + (float)(noise.NextDouble() * 2 - 1) * 0.1f;
             samples[i] = (float)(0.22 * tone * (0.4 + 0.6 * thump)) + roughness * rough;
         }
-        return AudioClip.Create(name, samples, 1, Frequency);
+        return samples;
     }
 }

@@ -21,8 +21,9 @@ public class LevelSounds : Behaviour
         manager.coinAudioClip ??= SoundBank.Coin;
         manager.fuelCanAudioClip ??= SoundBank.FuelCan;
         manager.themeClip ??= SoundBank.Music;
-        // The clips a ride plays only at its big moments are synthesised now, at load, rather than in the
-        // frame of the checkpoint, the crash or the finish, where building them made a visible hitch.
+        // The clips a ride plays only at its big moments are started now, at load (they are made on worker
+        // threads), rather than in the frame of the checkpoint, the crash or the finish, where building them
+        // made a visible hitch.
         _ = SoundBank.Checkpoint;
         _ = SoundBank.HeadSmash;
         _ = SoundBank.Finish;

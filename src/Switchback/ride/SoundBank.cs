@@ -3,7 +3,8 @@ using Switchback.Engine;
 namespace Switchback;
 
 /// <summary>
-/// The ride's sound effects and music, synthesised once on first use. One-shots start and end at silence;
+/// The ride's sound effects and music, synthesised once on first use, on worker threads while the level
+/// loads (<see cref="AudioClip.CreateInBackground"/>: about 50 ms of maths). One-shots start and end at silence;
 /// the music loop is built from whole bars whose notes die out before the loop point, so it repeats
 /// without a click.
 /// </summary>
@@ -87,11 +88,14 @@ public static class SoundBank
     static AudioClip MakeNoisy(string name, double seconds, int seed, Func<double, double, double> wave)
     {
         int n = (int)(seconds * Frequency);
-        var samples = new float[n];
-        var rnd = new Random(seed);
-        for (int i = 0; i < n; i++) samples[i] = (float)wave((double)i / Frequency, rnd.NextDouble() * 2 - 1);
-        Fade(samples, Frequency / 200);
-        return AudioClip.Create(name, samples, 1, Frequency);
+        return AudioClip.CreateInBackground(name, n, 1, Frequency, () =>
+        {
+            var samples = new float[n];
+            var rnd = new Random(seed);
+            for (int i = 0; i < n; i++) samples[i] = (float)wave((double)i / Frequency, rnd.NextDouble() * 2 - 1);
+            Fade(samples, Frequency / 200);
+            return samples;
+        });
     }
 
     static void Fade(float[] samples, int length)
@@ -108,11 +112,19 @@ public static class SoundBank
     static AudioClip BuildMusic()
     {
         const double beat = 0.5;
-        // Scale steps of a major pentatonic on A, one per half beat over four bars; -1 is a rest.
-        int[] tune = { 0, 2, 4, 2, 5, -1, 4, 2, 0, 2, 4, 5, 7, -1, 5, 4, 4, 5, 7, 5, 9, -1, 7, 5, 4, 2, 0, 2, 4, -1, 0, -1 };
+        int n = (int)(MusicTune.Length * beat / 2 * Frequency);
+        return AudioClip.CreateInBackground("music", n, 1, Frequency, () => MusicSamples(n, beat));
+    }
+
+    // Scale steps of a major pentatonic on A, one per half beat over four bars; -1 is a rest.
+    static readonly int[] MusicTune = { 0, 2, 4, 2, 5, -1, 4, 2, 0, 2, 4, 5, 7, -1, 5, 4, 4, 5, 7, 5, 9, -1, 7, 5, 4, 2, 0, 2, 4, -1, 0, -1 };
+
+    static float[] MusicSamples(int n, double beat)
+    {
+        var tune = MusicTune;
         int[] bass = { 0, 0, 5, 5, 3, 3, 4, 4 };
         double[] pent = { 0, 2, 4, 7, 9, 12, 14, 16, 19, 21 };
-        int n = (int)(tune.Length * beat / 2 * Frequency);
+        int[] bassSteps = { 0, 2, 4, 5, 7, 9 };
         var samples = new float[n];
         for (int i = 0; i < n; i++)
         {
@@ -122,11 +134,11 @@ public static class SoundBank
             if (tune[step] >= 0) s += 0.22 * Pluck(440 * Math.Pow(2, pent[tune[step]] / 12), local, beat / 2);
             int half = (int)(t / (beat * 2));
             double bassLocal = t - half * beat * 2;
-            double bassF = 110 * Math.Pow(2, new[] { 0, 2, 4, 5, 7, 9 }[bass[half]] / 12.0);
+            double bassF = 110 * Math.Pow(2, bassSteps[bass[half]] / 12.0);
             s += 0.3 * Pluck(bassF, bassLocal % beat, beat);
             samples[i] = (float)s;
         }
-        return AudioClip.Create("music", samples, 1, Frequency);
+        return samples;
     }
 
     /// <summary>A plucked string note that is silent again by the end of its slot.</summary>
