@@ -25,8 +25,8 @@ public sealed class PhysicsSystem : EngineSystem
     static readonly object SolverLock = new();
 
     internal World world { get; private set; }
-    /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
-    internal ContinuousGate continuous { get; private set; }
+    /// <summary>The continuous-collision stage of each step (see <see cref="ContinuousStage"/>).</summary>
+    internal ContinuousStage continuous { get; private set; }
     /// <summary>Contacts of trigger shapes, kept out of the solver (see <see cref="TriggerContacts"/>).</summary>
     internal TriggerContacts triggers { get; private set; }
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
@@ -78,15 +78,15 @@ public sealed class PhysicsSystem : EngineSystem
         layerNames[5] = "UI";
     }
 
-    (World, ContinuousGate, TriggerContacts, Body) NewWorld(AV gravity)
+    (World, ContinuousStage, TriggerContacts, Body) NewWorld(AV gravity)
     {
-        var broadPhase = new GatedBroadPhase();
+        var broadPhase = new NotifyingBroadPhase();
         var w = new World(broadPhase) { Gravity = gravity };
-        var gate = new ContinuousGate(w, broadPhase);
+        var stage = new ContinuousStage(w, broadPhase);
         var kept = new TriggerContacts(w, TriggerCapacity);
         SolverContacts.Reserve(w, SolverContactCapacity);
         w.ContactManager.PreSolve += OnPreSolve;
-        return (w, gate, kept, w.CreateBody(AV.Zero, 0f, BodyType.Static));
+        return (w, stage, kept, w.CreateBody(AV.Zero, 0f, BodyType.Static));
     }
 
     /// <summary>
@@ -220,7 +220,7 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
         ApplyEffectors(dt);
 
-        continuous.BeforeStep();
+        continuous.BeforeStep(dt);
         try { lock (SolverLock) world.Step(dt); }
         finally { continuous.AfterStep(); }
 
