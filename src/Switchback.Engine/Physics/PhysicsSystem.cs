@@ -51,6 +51,9 @@ public sealed class PhysicsSystem : EngineSystem
     readonly Stack<ContactPair> pairPool = new(PairCapacity);
     readonly List<(Joint2D joint, bool destroy)> brokenJoints = new();
     readonly List<Component> callbackScratch = new();
+    // The collision handed to contact calls, refilled for each (see Collision2D).
+    readonly Collision2D sharedCollision = new();
+    bool collisionInUse;
     int nextColliderId;
     int stepStamp;
 
@@ -458,43 +461,44 @@ public sealed class PhysicsSystem : EngineSystem
         var kind = phase switch { Phase.Enter => CallbackKind.CollisionEnter, Phase.Stay => CallbackKind.CollisionStay, _ => CallbackKind.CollisionExit };
         if (!GatherListeners(receiver, kind)) return;
         var other = p.Other(receiver);
-        var collision = new Collision2D
+        // One collision object for every call. Should a call ever be made while another is running, it gets its
+        // own, so the running one is not refilled under its reader.
+        bool shared = !collisionInUse;
+        var collision = shared ? sharedCollision : new Collision2D();
+        collisionInUse = true;
+        try
         {
-            collider = other,
-            otherCollider = receiver,
-            relativeVelocity = receiverIsB ? -p.relativeVelocity : p.relativeVelocity,
-        };
-        if (phase != Phase.Exit && p.pointCount > 0)
-        {
-            var pts = new ContactPoint2D[p.pointCount];
-            for (int i = 0; i < p.pointCount; i++)
+            collision.Set(other, receiver, receiverIsB ? -p.relativeVelocity : p.relativeVelocity);
+            if (phase != Phase.Exit)
             {
-                var cp = p.points[i];
-                // Stored normals run from a to b; the receiver gets the one that pushes it away from the other.
-                cp.normal = receiverIsB ? cp.normal : -cp.normal;
-                cp.relativeVelocity = collision.relativeVelocity;
-                cp.collider = other;
-                cp.otherCollider = receiver;
-                pts[i] = cp;
-            }
-            collision.points = pts;
-            collision.pointCount = pts.Length;
-        }
-        foreach (var c in callbackScratch)
-        {
-            var b = (Behaviour)c;
-            if (b.destroyed) continue;
-            try
-            {
-                switch (phase)
+                for (int i = 0; i < p.pointCount; i++)
                 {
-                    case Phase.Enter: b.OnCollisionEnter2D(collision); break;
-                    case Phase.Stay: b.OnCollisionStay2D(collision); break;
-                    default: b.OnCollisionExit2D(collision); break;
+                    var cp = p.points[i];
+                    // Stored normals run from a to b; the receiver gets the one that pushes it away from the other.
+                    cp.normal = receiverIsB ? cp.normal : -cp.normal;
+                    cp.relativeVelocity = collision.relativeVelocity;
+                    cp.collider = other;
+                    cp.otherCollider = receiver;
+                    collision.AddPoint(cp);
                 }
             }
-            catch (Exception e) { LogCallbackError(b, e); }
+            foreach (var c in callbackScratch)
+            {
+                var b = (Behaviour)c;
+                if (b.destroyed) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter: b.OnCollisionEnter2D(collision); break;
+                        case Phase.Stay: b.OnCollisionStay2D(collision); break;
+                        default: b.OnCollisionExit2D(collision); break;
+                    }
+                }
+                catch (Exception e) { LogCallbackError(b, e); }
+            }
         }
+        finally { if (shared) collisionInUse = false; }
     }
 
     enum CallbackKind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerExit, JointBreak }
