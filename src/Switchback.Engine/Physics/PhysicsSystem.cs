@@ -50,7 +50,8 @@ public sealed class PhysicsSystem : EngineSystem
     readonly List<ContactPair> activePairs = new(PairCapacity);
     readonly Stack<ContactPair> pairPool = new(PairCapacity);
     readonly List<(Joint2D joint, bool destroy)> brokenJoints = new();
-    readonly List<Component> callbackScratch = new();
+    // Listeners of one contact call; room from the start so the first touch with a listener allocates nothing.
+    readonly List<Component> callbackScratch = new(8);
     // The collision handed to contact calls, refilled for each (see Collision2D).
     readonly Collision2D sharedCollision = new();
     bool collisionInUse;
