@@ -122,6 +122,9 @@ internal sealed class ContinuousStage
     /// </summary>
     static readonly Action<Island, float, float, int, int, int, int> SolveGroup = MakeGroupSolve();
 
+    // Declared so the group solve is built when the first world is made (a level loading), not at the first impact mid-ride.
+    static ContinuousStage() { }
+
     static Action<Island, float, float, int, int, int, int> MakeGroupSolve()
     {
         const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
