@@ -85,6 +85,10 @@ internal sealed class ContinuousStage
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")]
     static extern void SynchronizeFixtures(Body body);
 
+    // The body's place in the island; public but marked obsolete in the solver's API, which still uses it itself.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandIndex")]
+    static extern int IndexInGroup(Body body);
+
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandFlag")]
     static extern bool IsGrouped(Contact contact);
 
@@ -339,7 +343,7 @@ internal sealed class ContinuousStage
         Gather(island, bb, t);
 
         float dt = (1f - t) * stepDt;
-        SolveGroup(island, dt, 1f / dt, Settings.TOIPositionIterations, Settings.TOIVelocityIterations, ba.IslandIndex, bb.IslandIndex);
+        SolveGroup(island, dt, 1f / dt, Settings.TOIPositionIterations, Settings.TOIVelocityIterations, IndexInGroup(ba), IndexInGroup(bb));
 
         // The group's shapes move in the broad phase; their contacts' impact times are stale now.
         for (int i = 0; i < island.BodyCount; i++)
