@@ -33,7 +33,7 @@ namespace Switchback.Engine;
 ///   times more).
 ///
 /// The solver's private fields and internal methods are reached by name (Aether.Physics2D 2.2.0's); a
-/// renamed one fails the first step loudly, and the physics tests with it.
+/// renamed one fails loudly when the first world is made or at its first step, and the physics tests with it.
 /// </summary>
 internal sealed class ContinuousStage
 {
