@@ -14,7 +14,7 @@ public sealed class SqliteDialect : SqlDialect
     // next commit a truncation of hundreds of megabytes, and writing into blocks already allocated is cheaper.
     // No memory-mapped reads: every connection maps the file on its own and maps it again whenever a checkpoint
     // grows it, and under steady writes those remaps made reads about ten times slower than plain reads.
-    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA journal_size_limit = 1342177280;";
+    public override string? OnOpen => "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 20000; PRAGMA journal_size_limit = 4294967296;";
     public override bool IsUniqueViolation(Exception exception) => exception is SqliteException { SqliteErrorCode: 19 };
 
     public override ValueTask<DbTransaction> BeginAsync(DbConnection connection) =>
