@@ -54,11 +54,11 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Database pages of 2 KB instead of SQLite's 4 KB: a ride changes a handful of pages in different places
-    /// (its profile, its best ride and their indexes, the rank counts), and every changed page goes to the log
-    /// whole, so smaller pages halve the log written per ride. Under a steady stream of rides that halves the
-    /// data each checkpoint copies and syncs, and each start of the log over became shorter (60-90 ms against
-    /// 90-160 ms); leaderboards read as fast as before. 1 KB pages made a ride cost more processor time than
-    /// the log saved. A database with other pages is rebuilt once at start.
+    /// (its profile, its best ride and their indexes, the rank counts), and every changed page goes to the log and
+    /// into the database file whole. With half-size pages a ride wrote about a fifth less log (the profile now
+    /// spans two pages), the log lasted about 1.4 times as long between restarts, each restart was shorter
+    /// (60-110 ms against 90-160 ms here), and leaderboards read as fast as before. 1 KB pages made a ride cost
+    /// more processor time than the log saved. A database with other pages is rebuilt once at start.
     /// </summary>
     internal const int PageSize = 2048;
 
@@ -295,7 +295,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     Interlocked.Add(ref _logBytesWarmed, read);
                 }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Only a head start for the writer, which reads whatever it needs itself.
             }
