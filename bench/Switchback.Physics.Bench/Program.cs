@@ -76,8 +76,8 @@ public static class Program
             host = HeadlessHost.CreateTemporary(new HostOptions { frameTime = Dt });
             chassis = BenchWorld.Build();
             system = host.context.GetSystem<PhysicsSystem>();
-            // The bare solver runs its continuous pass on every step, as it comes; the layer only where needed.
-            if (!throughLayer) system.continuous.mode = ContinuousPass.EveryStep;
+            // The bare solver runs its own continuous pass on every step, as it comes; the layer runs its own stage.
+            if (!throughLayer) system.continuous.mode = ContinuousPass.Solver;
             host.Step();                                    // objects go live: bodies and joints are made
             if (!throughLayer)
             {

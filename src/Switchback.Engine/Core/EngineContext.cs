@@ -46,8 +46,9 @@ public sealed class EngineContext : IDisposable
     readonly BehaviourList fixedList = new(BehaviourList.Kind.Fixed);
     readonly BehaviourList lateList = new(BehaviourList.Kind.Late);
     readonly BehaviourList guiList = new(BehaviourList.Kind.Gui);
-    readonly List<Component> pendingStart = new();
-    readonly List<EngineObject> destroyQueue = new();
+    // Room from the start, so the first pick-up removed or object enabled in a ride does not grow them mid-ride.
+    readonly List<Component> pendingStart = new(16);
+    readonly List<EngineObject> destroyQueue = new(16);
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly Stack<Scene?> creationTargets = new();
     int lifecycleSuspended;

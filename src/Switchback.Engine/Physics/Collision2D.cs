@@ -5,6 +5,9 @@ namespace Switchback.Engine;
 /// <summary>
 /// What a collision call receives. <see cref="collider"/> is the incoming (other) collider and
 /// <see cref="otherCollider"/> the receiver's own, as game code written for component engines expects.
+///
+/// The physics hands every call the same object, refilled for each, so contact calls allocate nothing: read
+/// it during the call. To keep a collision past the call, keep <see cref="Copy"/>.
 /// </summary>
 public sealed class Collision2D
 {
@@ -31,6 +34,30 @@ public sealed class Collision2D
             Array.Copy(points, copy, pointCount);
             return copy;
         }
+    }
+
+    /// <summary>A collision of its own with the same values, to keep after the call.</summary>
+    public Collision2D Copy()
+    {
+        var copy = new Collision2D { collider = collider, otherCollider = otherCollider, relativeVelocity = relativeVelocity };
+        copy.points = contacts;
+        copy.pointCount = pointCount;
+        return copy;
+    }
+
+    /// <summary>Refills this collision for one call; the point array is kept and grows only when a touch has more points.</summary>
+    internal void Set(Collider2D other, Collider2D receiver, Vector2 velocity)
+    {
+        collider = other;
+        otherCollider = receiver;
+        relativeVelocity = velocity;
+        pointCount = 0;
+    }
+
+    internal void AddPoint(in ContactPoint2D point)
+    {
+        if (pointCount == points.Length) Array.Resize(ref points, Math.Max(4, points.Length * 2));
+        points[pointCount++] = point;
     }
 
     public ContactPoint2D GetContact(int index)

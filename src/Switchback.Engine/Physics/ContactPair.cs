@@ -24,7 +24,8 @@ internal sealed class ContactPair
     public Vector2 relativeVelocity;
     public int velocityStamp = -1;
 
-    public ContactPoint2D[] points = new ContactPoint2D[2];
+    // Room for a box across two segments of an edge (two points each) from the start, so a landing allocates nothing.
+    public ContactPoint2D[] points = new ContactPoint2D[4];
     public int pointCount;
     /// <summary>Normal from a towards b, from the latest manifold.</summary>
     public Vector2 normal;

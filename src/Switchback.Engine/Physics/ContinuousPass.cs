@@ -1,12 +1,12 @@
 namespace Switchback.Engine;
 
-/// <summary>When a host's solver runs its continuous-collision (time of impact) pass.</summary>
+/// <summary>Who runs a host's continuous-collision (time of impact) stage.</summary>
 internal enum ContinuousPass
 {
-    /// <summary>Only on steps where the pass would stop something: the same motion, without the pass's cost on the other steps.</summary>
-    WhenNeeded,
-    /// <summary>Every step, as the solver does on its own.</summary>
-    EveryStep,
-    /// <summary>Never: fast bodies may pass through thin colliders.</summary>
+    /// <summary>The layer's own stage: the solver's results, without allocating.</summary>
+    Layer,
+    /// <summary>The solver's own pass, on every step, as it comes (tests and benchmarks compare against it).</summary>
+    Solver,
+    /// <summary>None: fast bodies may pass through thin colliders.</summary>
     Off,
 }

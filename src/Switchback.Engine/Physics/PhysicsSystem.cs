@@ -25,8 +25,8 @@ public sealed class PhysicsSystem : EngineSystem
     static readonly object SolverLock = new();
 
     internal World world { get; private set; }
-    /// <summary>Decides per step whether the solver's continuous pass runs (see <see cref="ContinuousGate"/>).</summary>
-    internal ContinuousGate continuous { get; private set; }
+    /// <summary>The continuous-collision stage of each step (see <see cref="ContinuousStage"/>).</summary>
+    internal ContinuousStage continuous { get; private set; }
     /// <summary>Contacts of trigger shapes, kept out of the solver (see <see cref="TriggerContacts"/>).</summary>
     internal TriggerContacts triggers { get; private set; }
     /// <summary>The fixed body that joints without a connected body hold on to (the world itself).</summary>
@@ -50,7 +50,11 @@ public sealed class PhysicsSystem : EngineSystem
     readonly List<ContactPair> activePairs = new(PairCapacity);
     readonly Stack<ContactPair> pairPool = new(PairCapacity);
     readonly List<(Joint2D joint, bool destroy)> brokenJoints = new();
-    readonly List<Component> callbackScratch = new();
+    // Listeners of one contact call; room from the start so the first touch with a listener allocates nothing.
+    readonly List<Component> callbackScratch = new(8);
+    // The collision handed to contact calls, refilled for each (see Collision2D).
+    readonly Collision2D sharedCollision = new();
+    bool collisionInUse;
     int nextColliderId;
     int stepStamp;
 
@@ -78,15 +82,15 @@ public sealed class PhysicsSystem : EngineSystem
         layerNames[5] = "UI";
     }
 
-    (World, ContinuousGate, TriggerContacts, Body) NewWorld(AV gravity)
+    (World, ContinuousStage, TriggerContacts, Body) NewWorld(AV gravity)
     {
-        var broadPhase = new GatedBroadPhase();
+        var broadPhase = new NotifyingBroadPhase();
         var w = new World(broadPhase) { Gravity = gravity };
-        var gate = new ContinuousGate(w, broadPhase);
+        var stage = new ContinuousStage(w, broadPhase);
         var kept = new TriggerContacts(w, TriggerCapacity);
         SolverContacts.Reserve(w, SolverContactCapacity);
         w.ContactManager.PreSolve += OnPreSolve;
-        return (w, gate, kept, w.CreateBody(AV.Zero, 0f, BodyType.Static));
+        return (w, stage, kept, w.CreateBody(AV.Zero, 0f, BodyType.Static));
     }
 
     /// <summary>
@@ -220,7 +224,7 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
         ApplyEffectors(dt);
 
-        continuous.BeforeStep();
+        continuous.BeforeStep(dt);
         try { lock (SolverLock) world.Step(dt); }
         finally { continuous.AfterStep(); }
 
@@ -458,43 +462,44 @@ public sealed class PhysicsSystem : EngineSystem
         var kind = phase switch { Phase.Enter => CallbackKind.CollisionEnter, Phase.Stay => CallbackKind.CollisionStay, _ => CallbackKind.CollisionExit };
         if (!GatherListeners(receiver, kind)) return;
         var other = p.Other(receiver);
-        var collision = new Collision2D
+        // One collision object for every call. Should a call ever be made while another is running, it gets its
+        // own, so the running one is not refilled under its reader.
+        bool shared = !collisionInUse;
+        var collision = shared ? sharedCollision : new Collision2D();
+        collisionInUse = true;
+        try
         {
-            collider = other,
-            otherCollider = receiver,
-            relativeVelocity = receiverIsB ? -p.relativeVelocity : p.relativeVelocity,
-        };
-        if (phase != Phase.Exit && p.pointCount > 0)
-        {
-            var pts = new ContactPoint2D[p.pointCount];
-            for (int i = 0; i < p.pointCount; i++)
+            collision.Set(other, receiver, receiverIsB ? -p.relativeVelocity : p.relativeVelocity);
+            if (phase != Phase.Exit)
             {
-                var cp = p.points[i];
-                // Stored normals run from a to b; the receiver gets the one that pushes it away from the other.
-                cp.normal = receiverIsB ? cp.normal : -cp.normal;
-                cp.relativeVelocity = collision.relativeVelocity;
-                cp.collider = other;
-                cp.otherCollider = receiver;
-                pts[i] = cp;
-            }
-            collision.points = pts;
-            collision.pointCount = pts.Length;
-        }
-        foreach (var c in callbackScratch)
-        {
-            var b = (Behaviour)c;
-            if (b.destroyed) continue;
-            try
-            {
-                switch (phase)
+                for (int i = 0; i < p.pointCount; i++)
                 {
-                    case Phase.Enter: b.OnCollisionEnter2D(collision); break;
-                    case Phase.Stay: b.OnCollisionStay2D(collision); break;
-                    default: b.OnCollisionExit2D(collision); break;
+                    var cp = p.points[i];
+                    // Stored normals run from a to b; the receiver gets the one that pushes it away from the other.
+                    cp.normal = receiverIsB ? cp.normal : -cp.normal;
+                    cp.relativeVelocity = collision.relativeVelocity;
+                    cp.collider = other;
+                    cp.otherCollider = receiver;
+                    collision.AddPoint(cp);
                 }
             }
-            catch (Exception e) { LogCallbackError(b, e); }
+            foreach (var c in callbackScratch)
+            {
+                var b = (Behaviour)c;
+                if (b.destroyed) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter: b.OnCollisionEnter2D(collision); break;
+                        case Phase.Stay: b.OnCollisionStay2D(collision); break;
+                        default: b.OnCollisionExit2D(collision); break;
+                    }
+                }
+                catch (Exception e) { LogCallbackError(b, e); }
+            }
         }
+        finally { if (shared) collisionInUse = false; }
     }
 
     enum CallbackKind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerExit, JointBreak }

@@ -395,10 +395,15 @@ public class LevelManager : Behaviour, ILevelManager
         if (racing) racingTime += dt;
     }
 
-    static void Celebrate(GameObject? balloons)
+    // Kept, so a checkpoint or the finish line celebrates without allocating.
+    readonly List<ParticleSystem> celebration = new(8);
+
+    void Celebrate(GameObject? balloons)
     {
         if (balloons is null || !balloons) return;
-        foreach (var p in balloons.GetComponentsInChildren<ParticleSystem>(true)) p.Play();
+        balloons.GetComponentsInChildren(true, celebration);
+        foreach (var p in celebration) p.Play();
+        celebration.Clear();
     }
 
     void HideCollectables()

@@ -5,14 +5,14 @@ namespace Switchback.Engine.Tests.Physics;
 
 public class ContactTests
 {
-    /// <summary>Counts the contact calls it gets and keeps the last collision.</summary>
+    /// <summary>Counts the contact calls it gets and keeps (a copy of) the last collision.</summary>
     internal sealed class ContactLog : Behaviour
     {
         public int enters, stays, exits, triggerEnters, triggerExits;
         public Collision2D? lastEnter;
         public Collider2D? lastTrigger;
         public bool sawLockedWorld;
-        protected internal override void OnCollisionEnter2D(Collision2D c) { enters++; lastEnter = c; Check(); }
+        protected internal override void OnCollisionEnter2D(Collision2D c) { enters++; lastEnter = c.Copy(); Check(); }
         protected internal override void OnCollisionStay2D(Collision2D c) { stays++; Check(); }
         protected internal override void OnCollisionExit2D(Collision2D c) { exits++; Check(); }
         protected internal override void OnTriggerEnter2D(Collider2D other) { triggerEnters++; lastTrigger = other; Check(); }
@@ -252,5 +252,70 @@ public class ContactTests
 
         Assert.Equal(0, Met(out int touching));
         Assert.Equal(12, touching);
+    }
+
+    /// <summary>Reads every collision it gets during the call, as game code does, and keeps a copy of the first.</summary>
+    sealed class Reader : Behaviour
+    {
+        public int enters, stays, exits;
+        public float speeds;
+        public Collision2D? firstCopy, firstSeen;
+        public ContactPoint2D firstPoint;
+        public Vector2 firstVelocity;
+        protected internal override void OnCollisionEnter2D(Collision2D c)
+        {
+            enters++;
+            Read(c);
+            if (firstCopy is not null) return;
+            firstSeen = c;
+            firstCopy = c.Copy();
+            firstPoint = c.GetContact(0);
+            firstVelocity = c.relativeVelocity;
+        }
+        protected internal override void OnCollisionStay2D(Collision2D c) { stays++; Read(c); }
+        protected internal override void OnCollisionExit2D(Collision2D c) { exits++; Read(c); }
+        void Read(Collision2D c)
+        {
+            speeds += c.relativeVelocity.Length();
+            for (int i = 0; i < c.contactCount; i++) speeds += c.GetContact(i).normalImpulse;
+            if (c.collider.gameObject.name.Length == 0) speeds = float.NaN;
+        }
+    }
+
+    [Fact]
+    public void Collision_calls_allocate_nothing_and_a_kept_copy_holds_its_values()
+    {
+        (long bytes, Reader ball, Reader ground) Bounce()
+        {
+            using var w = new PhysicsWorld();
+            var bouncy = new PhysicsMaterial2D("bouncy", 0.4f, 0.9f);
+            var floor = w.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
+            floor.sharedMaterial = bouncy;
+            var groundReader = floor.gameObject.AddComponent<Reader>();
+            // A box, so touches have two points; it bounces and tumbles: enters, stays and exits over and over.
+            var box = w.Box(new Vector2(0, 2f), new Vector2(0.6f, 0.6f));
+            box.GetComponent<Collider2D>()!.sharedMaterial = bouncy;
+            box.angularVelocity = 90f;
+            var reader = box.gameObject.AddComponent<Reader>();
+            w.Steps(60);
+            int enters = reader.enters, exits = reader.exits, stays = reader.stays;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Steps(240);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(reader.enters - enters >= 2 && reader.exits - exits >= 2 && reader.stays - stays > 0,
+                $"while measured: {reader.enters - enters} enters, {reader.exits - exits} exits, {reader.stays - stays} stays");
+            return (bytes, reader, groundReader);
+        }
+        Bounce();   // every method compiled once
+
+        var (bytes, ball, ground) = Bounce();
+        Assert.Equal(ball.enters, ground.enters);
+        Assert.Equal(0, bytes);
+        // The copy kept from the first call still holds that call's values, though later calls refilled the one handed out.
+        var copy = ball.firstCopy!;
+        Assert.Equal(ball.firstVelocity, copy.relativeVelocity);
+        Assert.True(copy.contactCount >= 1);
+        Assert.Equal(ball.firstPoint.point, copy.GetContact(0).point);
+        Assert.NotEqual(ball.firstVelocity, ball.firstSeen!.relativeVelocity);
     }
 }
