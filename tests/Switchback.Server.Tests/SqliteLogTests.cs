@@ -16,7 +16,7 @@ public class SqliteLogTests : IDisposable
     {
         var path = Path.Combine(_folder.Path, "server.db");
         const long restartPages = 200;
-        await using var store = new SqliteGameStore(path) { LogRestartPages = restartPages };
+        await using var store = new SqliteGameStore(path) { LogRestartBytes = restartPages * (SqliteGameStore.PageSize + 24) };
         await store.MigrateAsync();
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -41,6 +41,10 @@ public class SqliteLogTests : IDisposable
 
         while (!stop.IsCancellationRequested && store.LogRestarts == 0) await Task.Delay(20);
         var restartedAt = Volatile.Read(ref written);
+        var warmedAtRestart = store.LogBytesWarmed;
+        // After the restart the writer writes over the old log file, which is read back ahead of it.
+        while (!stop.IsCancellationRequested && store.LogBytesWarmed == warmedAtRestart) await Task.Delay(20);
+        var warmed = store.LogBytesWarmed - warmedAtRestart;
         await Task.Delay(200);
         stop.Cancel();
         await Task.WhenAll(writers);
@@ -49,6 +53,7 @@ public class SqliteLogTests : IDisposable
         // does it when the checkpointer finds the log past its bound, and writing goes on afterwards.
         Assert.True(store.LogRestarts > 0, "the writer never started the log over");
         Assert.True(written > restartedAt, "no write went through after the log started over");
+        Assert.True(warmed > 0, "nothing of the old log was read ahead of the writer");
         // Every write that returned is in the database.
         Assert.Equal(written, await CountAsync(path));
     }

@@ -23,6 +23,8 @@ public sealed class SqliteGameStore : SqlGameStore
     // A checkpoint this quick left only a short rest of the log uncopied.
     private static readonly TimeSpan QuickCheckpoint = TimeSpan.FromMilliseconds(30);
     private const int MaxCatchUpRounds = 8;
+    private Task? _warming;
+    private static readonly TimeSpan WarmInterval = TimeSpan.FromMilliseconds(100);
 
     static SqliteGameStore()
     {
@@ -51,15 +53,38 @@ public sealed class SqliteGameStore : SqlGameStore
     public string DatabasePath { get; }
 
     /// <summary>
-    /// The log is started over once it holds this many pages (4 KB each; 1 GB by default). Starting over syncs
-    /// the log and the database file while writers wait (tens of milliseconds on a busy disk, with the checkpointer
-    /// syncing most of it beforehand), so under a steady stream of rides it should come seldom; the price is only
-    /// disk space.
+    /// Database pages of 2 KB instead of SQLite's 4 KB: a ride changes a handful of pages in different places
+    /// (its profile, its best ride and their indexes, the rank counts), and every changed page goes to the log and
+    /// into the database file whole. With half-size pages a ride wrote about a fifth less log (the profile now
+    /// spans two pages), the log lasted about 1.4 times as long between restarts, each restart was shorter
+    /// (60-110 ms against 90-160 ms here), and leaderboards read as fast as before. 1 KB pages made a ride cost
+    /// more processor time than the log saved. A database with other pages is rebuilt once at start.
     /// </summary>
-    internal long LogRestartPages { get; init; } = 262144;
+    internal const int PageSize = 2048;
+
+    /// <summary>
+    /// The log is started over once it holds this many bytes (1 GiB by default). Starting over syncs the log and
+    /// the database file while writers wait (tens of milliseconds on a busy disk, with the checkpointer syncing
+    /// most of it beforehand), so under a steady stream of rides it should come seldom; the price is only disk
+    /// space.
+    /// </summary>
+    internal long LogRestartBytes { get; init; } = 1L << 30;
 
     /// <summary>How often the writer started the log over.</summary>
     internal int LogRestarts => _batch?.LogRestarts ?? 0;
+
+    /// <summary>
+    /// How far ahead of the writer the log file is read back into memory (128 MB: over two seconds of log at a few
+    /// thousand rides per second, against a checkpoint every half second that tells where the writer is).
+    /// </summary>
+    internal long LogWarmAheadBytes { get; init; } = 128L << 20;
+
+    /// <summary>Bytes of the log file read ahead of the writer so far.</summary>
+    internal long LogBytesWarmed => Interlocked.Read(ref _logBytesWarmed);
+    private long _logBytesWarmed;
+
+    // Where the writer appends next in the log file, as of the last checkpoint.
+    private long _logEnd;
     public override string Engine => "sqlite";
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
@@ -98,10 +123,49 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;";
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        // On a new file the page size takes effect at once; an existing one is rebuilt with it.
+        await ExecuteAsync(connection, $"PRAGMA page_size = {PageSize}", cancellationToken);
+        if (await ScalarAsync(connection, "PRAGMA page_size", cancellationToken) is long current && current != PageSize)
+            await RebuildWithPageSizeAsync(connection, cancellationToken);
+        await ExecuteAsync(connection, "PRAGMA journal_mode = WAL", cancellationToken);
         _checkpoints ??= Task.Run(CheckpointLoopAsync);
+        _warming ??= Task.Factory.StartNew(WarmLog, TaskCreationOptions.LongRunning);
+    }
+
+    /// <summary>
+    /// Rewrites the file with the store's page size. A log-mode file keeps its page size, so this leaves log mode
+    /// for the rebuild (nothing else has the file open at start). Only a saving: when the rebuild cannot run (another
+    /// process holds the file, or the disk has no room for the copy) the file stays as it is and is used so.
+    /// </summary>
+    private async Task RebuildWithPageSizeAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        try
+        {
+            // Leaving log mode waits for other connections to close; another process's never do, so ask only briefly.
+            if (await ScalarAsync(connection, "PRAGMA journal_mode = DELETE", cancellationToken, timeoutSeconds: 1) as string != "delete") return;
+            await ExecuteAsync(connection, $"PRAGMA page_size = {PageSize}", cancellationToken);
+            await ExecuteAsync(connection, "VACUUM", cancellationToken);
+        }
+        catch (SqliteException)
+        {
+            // A failed rebuild changes nothing (it runs in a transaction of its own); the caller returns to log mode.
+        }
+    }
+
+    private static async Task ExecuteAsync(DbConnection connection, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection connection, string sql, CancellationToken cancellationToken,
+        int timeoutSeconds = 30)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.CommandTimeout = timeoutSeconds;
+        return await command.ExecuteScalarAsync(cancellationToken);
     }
 
     /// <summary>
@@ -117,6 +181,10 @@ public sealed class SqliteGameStore : SqlGameStore
             await using var connection = new SqliteConnection(_connectionString);
             await connection.OpenAsync(_stop.Token);
             await using var command = connection.CreateCommand();
+            var pageSize = Convert.ToInt64(await ScalarAsync(connection, "PRAGMA page_size", _stop.Token));
+            // A log file is a 32-byte header and frames of a 24-byte header and one page.
+            var frameBytes = pageSize + 24;
+            var restartPages = Math.Max(1, LogRestartBytes / frameBytes);
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             _databaseFile = OpenForSync(DatabasePath);
             var catchingUp = 0;
@@ -130,10 +198,11 @@ public sealed class SqliteGameStore : SqlGameStore
                     long logPages = 0, copied = 0;
                     await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
                         if (await reader.ReadAsync(_stop.Token)) (logPages, copied) = (reader.GetInt64(1), reader.GetInt64(2));
+                    if (logPages >= 0) Volatile.Write(ref _logEnd, 32 + logPages * frameBytes);
                     // Once the log is long, each catch-up round also syncs what it copied, so that the restart finds
                     // only the last round's pages unsynced.
-                    if (logPages > LogRestartPages && copied != synced) synced = SyncDatabaseFile() ? copied : -1;
-                    if (logPages <= LogRestartPages)
+                    if (logPages > restartPages && copied != synced) synced = SyncDatabaseFile() ? copied : -1;
+                    if (logPages <= restartPages)
                     {
                         catchingUp = 0;
                     }
@@ -194,10 +263,69 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    /// <summary>
+    /// Reads the part of the log file that the writer is about to overwrite back into memory, beside the writer.
+    /// After the log starts over the writer writes into the old file again, and a log frame (a page and a 24-byte
+    /// header) never covers whole file blocks: wherever the operating system has dropped the old contents from
+    /// memory (proactive reclaim of idle page cache does that within seconds here), the writer's write had to read
+    /// the block from disk first, and a read queued behind the checkpointer's disk flush held the writer, with
+    /// every queued ride, for 40-100 ms. Reading ahead here makes those reads wait instead of the writer.
+    /// </summary>
+    private void WarmLog()
+    {
+        SafeFileHandle? log = null;
+        var buffer = new byte[1 << 20];
+        long warmed = 0, lastEnd = 0;
+        while (!_stop.Token.WaitHandle.WaitOne(WarmInterval))
+        {
+            var end = Volatile.Read(ref _logEnd);
+            if (end < lastEnd) warmed = 0; // the log started over
+            lastEnd = end;
+            if (end == 0) continue;
+            log ??= OpenLog(DatabasePath + "-wal");
+            if (log is null) continue;
+            var position = Math.Max(warmed, end);
+            try
+            {
+                while (position < end + LogWarmAheadBytes && !_stop.IsCancellationRequested)
+                {
+                    var read = RandomAccess.Read(log, buffer, position);
+                    if (read == 0) break; // the end of the file: past it the writer only extends, nothing to read back
+                    position += read;
+                    Interlocked.Add(ref _logBytesWarmed, read);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Only a head start for the writer, which reads whatever it needs itself.
+            }
+            warmed = position;
+        }
+        // Closed with the store, after every SQLite connection: see OpenForSync on closing descriptors.
+        _logFile = log;
+    }
+
+    // Kept open like the database file's handle, until every SQLite connection is closed.
+    private SafeFileHandle? _logFile;
+
+    private static SafeFileHandle? OpenLog(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not created yet (the first write creates it); tried again next round.
+            return null;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         _stop.Cancel();
         if (_checkpoints is not null) await _checkpoints;
+        if (_warming is not null) await _warming;
         if (_batch is not null) await _batch.DisposeAsync();
         while (_idle.TryTake(out var pooled))
         {
@@ -207,5 +335,6 @@ public sealed class SqliteGameStore : SqlGameStore
         // Closes pooled handles so the file is released (and the WAL checkpointed) when the server stops.
         using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
         _databaseFile?.Dispose();
+        _logFile?.Dispose();
     }
 }
