@@ -14,6 +14,7 @@ public static class GameServer
     {
         var config = options.Config?.Validated() ?? ServerConfig.Load(options.ConfigPath);
         var store = GameStoreFactory.Create(options.DatabasePath, options.ConnectionString);
+        if (options.LogToConsole && store is SqlGameStore sql) sql.Notice = Console.WriteLine;
         try
         {
             await store.MigrateAsync(cancellationToken);

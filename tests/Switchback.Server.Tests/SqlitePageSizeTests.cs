@@ -29,9 +29,14 @@ public class SqlitePageSizeTests : IDisposable
         await RewriteWithPageSizeAsync(4096);
         Assert.Equal((4096L, "wal"), await FileSettingsAsync());
 
-        await using (var store = new SqliteGameStore(DatabasePath))
+        var notices = new List<string>();
+        await using (var store = new SqliteGameStore(DatabasePath) { Notice = notices.Add })
         {
             await store.MigrateAsync();
+            // The operator is told why the start waits, and when it is over.
+            Assert.Collection(notices,
+                n => Assert.StartsWith($"Rebuilding {DatabasePath}", n),
+                n => Assert.StartsWith("Database rebuilt in", n));
             await using var session = await store.OpenAsync();
             var read = await session.FindProfileAsync(profile.Uuid);
             Assert.NotNull(read);
@@ -59,9 +64,11 @@ public class SqlitePageSizeTests : IDisposable
             Assert.Equal(1L, await read.ExecuteScalarAsync());
         }
 
-        await using (var store = new SqliteGameStore(DatabasePath))
+        var notices = new List<string>();
+        await using (var store = new SqliteGameStore(DatabasePath) { Notice = notices.Add })
         {
             await store.MigrateAsync();
+            Assert.Contains("used with its own pages", Assert.Single(notices));
             await using var session = await store.OpenAsync();
             var read = await session.FindProfileAsync(profile.Uuid);
             Assert.NotNull(read);

@@ -10,6 +10,9 @@ public abstract class SqlGameStore : IGameStore
     public SqlDialect Dialect { get; }
     public abstract string Engine { get; }
 
+    /// <summary>Where the store says what it is doing during a long start (a one-off rebuild); null for silence.</summary>
+    public Action<string>? Notice { get; set; }
+
     protected abstract DbConnection CreateConnection();
 
     public virtual async Task<IStoreSession> OpenAsync(CancellationToken cancellationToken = default)

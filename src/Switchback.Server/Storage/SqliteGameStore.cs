@@ -142,13 +142,23 @@ public sealed class SqliteGameStore : SqlGameStore
         try
         {
             // Leaving log mode waits for other connections to close; another process's never do, so ask only briefly.
-            if (await ScalarAsync(connection, "PRAGMA journal_mode = DELETE", cancellationToken, timeoutSeconds: 1) as string != "delete") return;
+            if (await ScalarAsync(connection, "PRAGMA journal_mode = DELETE", cancellationToken, timeoutSeconds: 1) as string != "delete")
+            {
+                Notice?.Invoke($"{DatabasePath} is open elsewhere, so it is not rebuilt with {PageSize}-byte pages now; it is used with its own pages.");
+                return;
+            }
             await ExecuteAsync(connection, $"PRAGMA page_size = {PageSize}", cancellationToken);
+            // A big file takes a while (about 3 s for 250 MB here), so an operator is told why the start waits.
+            var megabytes = new FileInfo(DatabasePath).Length / (1024.0 * 1024.0);
+            Notice?.Invoke($"Rebuilding {DatabasePath} ({megabytes:0} MB) with {PageSize}-byte pages; this happens once.");
+            var started = System.Diagnostics.Stopwatch.StartNew();
             await ExecuteAsync(connection, "VACUUM", cancellationToken);
+            Notice?.Invoke($"Database rebuilt in {started.Elapsed.TotalSeconds:0.0} s.");
         }
-        catch (SqliteException)
+        catch (SqliteException e)
         {
             // A failed rebuild changes nothing (it runs in a transaction of its own); the caller returns to log mode.
+            Notice?.Invoke($"Could not rebuild the database ({e.Message}); it is used with its own pages.");
         }
     }
 
