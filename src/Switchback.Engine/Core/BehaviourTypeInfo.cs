@@ -9,6 +9,9 @@ internal sealed class BehaviourTypeInfo
     static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> cache = new();
 
     public readonly bool hasUpdate, hasFixedUpdate, hasLateUpdate, hasGui;
+    /// <summary>The contact calls too, read when a behaviour is first enabled (while a level loads) rather than
+    /// by reflection at its first contact in the middle of a ride.</summary>
+    public readonly ContactCallbacks contacts;
 
     BehaviourTypeInfo(Type t)
     {
@@ -16,6 +19,7 @@ internal sealed class BehaviourTypeInfo
         hasFixedUpdate = Overrides(t, "FixedUpdate");
         hasLateUpdate = Overrides(t, "LateUpdate");
         hasGui = Overrides(t, "OnGUI");
+        contacts = ContactCallbacks.Get(t);
     }
 
     static bool Overrides(Type t, string method)

@@ -53,7 +53,8 @@ public sealed class PhysicsSystem : EngineSystem
     // Listeners of one contact call; room from the start so the first touch with a listener allocates nothing.
     readonly List<Component> callbackScratch = new(8);
     // The collision handed to contact calls, refilled for each (see Collision2D).
-    readonly Collision2D sharedCollision = new();
+    // Room for the points of any touch up front, so the first collision call in a world allocates nothing.
+    readonly Collision2D sharedCollision = new() { points = new ContactPoint2D[4] };
     bool collisionInUse;
     int nextColliderId;
     int stepStamp;
@@ -525,7 +526,7 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.destroyed || !b.awoken) continue;
-            var info = ContactCallbacks.Get(b.GetType());
+            var info = BehaviourTypeInfo.Get(b.GetType()).contacts;
             bool wants = kind switch
             {
                 CallbackKind.CollisionEnter => info.collisionEnter,

@@ -254,6 +254,48 @@ public class ContactTests
         Assert.Equal(12, touching);
     }
 
+    sealed class WarmUpListener : Behaviour
+    {
+        public int enters;
+        protected internal override void OnCollisionEnter2D(Collision2D c) => enters++;
+    }
+
+    /// <summary>Used by one test only, so the engine meets the type for the first time there.</summary>
+    sealed class FirstTimeListener : Behaviour
+    {
+        public int enters;
+        protected internal override void OnCollisionEnter2D(Collision2D c) => enters++;
+    }
+
+    [Fact]
+    public void The_first_contact_of_a_behaviour_type_allocates_nothing()
+    {
+        // Which calls a type listens to is looked up when it is enabled (while a level loads), not by reflection
+        // at its first contact in the middle of a ride; and a world's first collision call has room for its points.
+        long FirstTouch<T>(out int enters) where T : Behaviour
+        {
+            using var w = new PhysicsWorld();
+            w.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
+            var ball = w.Ball(new Vector2(0, 1.5f));
+            var listener = ball.gameObject.AddComponent<T>();
+            w.Steps(5);
+            long bytes = 0;
+            for (int i = 0; i < 60; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.Steps(1);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            enters = listener is WarmUpListener a ? a.enters : ((FirstTimeListener)(object)listener).enters;
+            return bytes;
+        }
+        FirstTouch<WarmUpListener>(out int warmEnters);   // every method compiled once
+        Assert.Equal(1, warmEnters);
+
+        Assert.Equal(0, FirstTouch<FirstTimeListener>(out int enters));
+        Assert.Equal(1, enters);
+    }
+
     /// <summary>Reads every collision it gets during the call, as game code does, and keeps a copy of the first.</summary>
     sealed class Reader : Behaviour
     {
