@@ -11,12 +11,19 @@ public class SqliteLogTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Fact]
-    public async Task TheLogStartsOverWhileWritersKeepComingAndNoWriteIsLost()
+    public static TheoryData<string> Bounds => new() { "restart bound", "low disk" };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public async Task TheLogStartsOverWhileWritersKeepComingAndNoWriteIsLost(string bound)
     {
         var path = Path.Combine(_folder.Path, "server.db");
-        const long restartPages = 200;
-        await using var store = new SqliteGameStore(path) { LogRestartBytes = restartPages * (SqliteGameStore.PageSize + 24) };
+        const long restartBytes = 200 * (SqliteGameStore.PageSize + 24);
+        // Either the log reaches its bound, or the disk is nearly full and a log past the earliest bound starts over
+        // long before the usual one.
+        await using var store = bound == "restart bound"
+            ? new SqliteGameStore(path) { LogRestartBytes = restartBytes, AvailableDiskBytes = () => 100L << 30 }
+            : new SqliteGameStore(path) { EarliestLogRestartBytes = restartBytes, AvailableDiskBytes = () => 1L << 20 };
         await store.MigrateAsync();
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -56,6 +63,27 @@ public class SqliteLogTests : IDisposable
         Assert.True(warmed > 0, "nothing of the old log was read ahead of the writer");
         // Every write that returned is in the database.
         Assert.Equal(written, await CountAsync(path));
+    }
+
+    [Fact]
+    public async Task TheLogFileKeepsItsSizeWhenTheLogStartsOver()
+    {
+        // The log grows on while the checkpointer catches up before a restart; a size limit under that cuts the
+        // file back at the next commit, which held every writer for 50-800 ms on a disk with discard.
+        var path = Path.Combine(_folder.Path, "limit.db");
+        await using var store = new SqliteGameStore(path);
+        await store.MigrateAsync();
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        await connection.OpenAsync();
+        await using (var open = connection.CreateCommand())
+        {
+            open.CommandText = store.Dialect.OnOpen;
+            await open.ExecuteNonQueryAsync();
+        }
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_size_limit";
+        var limit = Convert.ToInt64(await command.ExecuteScalarAsync());
+        Assert.True(limit > store.LogRestartBytes * 3 / 2, $"a {limit}-byte log limit cuts a {store.LogRestartBytes}-byte log");
     }
 
     private static async Task<int> CountAsync(string path)

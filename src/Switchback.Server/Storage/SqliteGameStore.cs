@@ -63,12 +63,43 @@ public sealed class SqliteGameStore : SqlGameStore
     internal const int PageSize = 2048;
 
     /// <summary>
-    /// The log is started over once it holds this many bytes (1 GiB by default). Starting over syncs the log and
-    /// the database file while writers wait (tens of milliseconds on a busy disk, with the checkpointer syncing
-    /// most of it beforehand), so under a steady stream of rides it should come seldom; the price is only disk
-    /// space.
+    /// The log is started over once it holds this many bytes (4 GiB by default). Starting over holds every writer
+    /// while the last pages are copied and the log and the database file are synced: 150-190 ms on this disk under
+    /// a steady stream of rides. The catch-up before it cannot make that rest much shorter: its rounds level off at
+    /// about 0.2 s each (a checkpoint and a sync of what it copied), and a disk flush here takes as long as the
+    /// data written since the last one needs, so the rest is about one round's worth. So a restart has to be rare:
+    /// at about 90 MB of log a second (5 000-6 000 rides/s) 1 GiB came every 12-18 s, two or three stalls in a
+    /// 30-s run, which put p99 over 20 ms; 4 GiB comes about once a minute. The price is disk space for the log.
     /// </summary>
-    internal long LogRestartBytes { get; init; } = 1L << 30;
+    internal long LogRestartBytes { get; init; } = 4L << 30;
+
+    /// <summary>
+    /// A disk with less free space than this (1 GiB) has the log started over as soon as it is past
+    /// <see cref="EarliestLogRestartBytes"/>: a log that filled the disk would fail every write until it restarted.
+    /// The log file keeps its size, so from then on the log stays within the space it already has.
+    /// </summary>
+    internal const long LowDiskBytes = 1L << 30;
+
+    /// <summary>The shortest log that a low disk starts over (64 MiB: restarts no closer than a second apart).</summary>
+    internal long EarliestLogRestartBytes { get; init; } = 64L << 20;
+
+    /// <summary>Free bytes on the database's disk; the file system's own figure unless a test sets it.</summary>
+    internal Func<long>? AvailableDiskBytes { get; init; }
+
+    private bool LowOnDisk()
+    {
+        try
+        {
+            var available = AvailableDiskBytes?.Invoke()
+                ?? new DriveInfo(Path.GetDirectoryName(DatabasePath)!).AvailableFreeSpace;
+            return available < LowDiskBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Unknown: the usual bound applies.
+            return false;
+        }
+    }
 
     /// <summary>How often the writer started the log over.</summary>
     internal int LogRestarts => _batch?.LogRestarts ?? 0;
@@ -195,6 +226,7 @@ public sealed class SqliteGameStore : SqlGameStore
             // A log file is a 32-byte header and frames of a 24-byte header and one page.
             var frameBytes = pageSize + 24;
             var restartPages = Math.Max(1, LogRestartBytes / frameBytes);
+            var earliestRestartPages = Math.Min(restartPages, Math.Max(1, EarliestLogRestartBytes / frameBytes));
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             _databaseFile = OpenForSync(DatabasePath);
             var catchingUp = 0;
@@ -209,16 +241,24 @@ public sealed class SqliteGameStore : SqlGameStore
                     await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
                         if (await reader.ReadAsync(_stop.Token)) (logPages, copied) = (reader.GetInt64(1), reader.GetInt64(2));
                     if (logPages >= 0) Volatile.Write(ref _logEnd, 32 + logPages * frameBytes);
+                    if (StoreTrace.Enabled) StoreTrace.Write($"checkpoint log {logPages} copied {copied}", started);
+                    var due = logPages > restartPages || (logPages > earliestRestartPages && LowOnDisk());
                     // Once the log is long, each catch-up round also syncs what it copied, so that the restart finds
                     // only the last round's pages unsynced.
-                    if (logPages > restartPages && copied != synced) synced = SyncDatabaseFile() ? copied : -1;
-                    if (logPages <= restartPages)
+                    if (due && copied != synced)
+                    {
+                        var syncing = Stopwatch.GetTimestamp();
+                        synced = SyncDatabaseFile() ? copied : -1;
+                        if (StoreTrace.Enabled) StoreTrace.Write("database sync", syncing);
+                    }
+                    if (!due)
                     {
                         catchingUp = 0;
                     }
                     else if (Stopwatch.GetElapsedTime(started) < QuickCheckpoint || ++catchingUp > MaxCatchUpRounds)
                     {
                         _batch?.RequestLogRestart();
+                        if (StoreTrace.Enabled) StoreTrace.Write($"restart asked after {catchingUp} rounds", started);
                         catchingUp = 0;
                     }
                 }

@@ -58,6 +58,7 @@ internal sealed class WriteBatch : IAsyncDisposable
     /// </summary>
     private void RestartLog()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             // The first column is 1 when readers kept the log busy and it did not start over.
@@ -67,6 +68,7 @@ internal sealed class WriteBatch : IAsyncDisposable
         {
             // Readers held on to the log; the checkpointer asks again later.
         }
+        if (StoreTrace.Enabled) StoreTrace.Write($"log restart ({LogRestarts} so far)", started);
     }
 
     public SqliteConnection Connection { get; }
@@ -141,9 +143,12 @@ internal sealed class WriteBatch : IAsyncDisposable
         var committed = _committed!;
         _transaction = null;
         _committed = null;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             transaction.Commit();
+            if (StoreTrace.Enabled && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > 5)
+                StoreTrace.Write("slow commit", started);
             committed.SetResult();
         }
         catch (Exception e)
